@@ -1,0 +1,189 @@
+using System.Numerics;
+using Pointfall.Platform.Math;
+
+namespace Pointfall.Platform.Core;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One logged text; <see cref="Count"/> grows when the same text repeats back to back.</summary>
+public sealed class LogEntry(LogLevel level, string message, string? source, long frame)
+{
+    public LogLevel Level { get; } = level;
+    public string Message { get; } = message;
+    public string? Source { get; } = source;
+    public long Frame { get; } = frame;
+    public int Count { get; internal set; } = 1;
+
+    public override string ToString() => Count > 1 ? $"{Message} (x{Count})" : Message;
+}
+
+/// <summary>A line drawn for the editing view by the tools and the scanner.</summary>
+public readonly record struct DebugRay(Vector3 Start, Vector3 End, Color Color, float ExpiresAt);
+
+/// <summary>
+/// The debug log: a console sink and an in-memory sink. Identical entries (same level, source and
+/// text) that follow each other are folded into one entry with a count; errors that repeat with the
+/// same text and source anywhere in the log are folded the same way, so a handler failing every frame
+/// costs one entry. The console shows the first occurrence and again at 10, 100, 1000... repetitions.
+/// Main thread only, except <see cref="Info"/>, <see cref="Warning"/> and <see cref="Error"/>, which lock.
+/// </summary>
+public sealed class Log
+{
+    /// <summary>The in-memory sink keeps this many entries; the oldest go first.</summary>
+    public const int MemoryCapacity = 5000;
+
+    private readonly object _gate = new();
+    private readonly LinkedList<LogEntry> _entries = new();
+    private readonly Dictionary<(LogLevel, string?, string), LogEntry> _errorIndex = new();
+    private readonly List<DebugRay> _rays = new();
+    private readonly World? _world;
+
+    public Log(World? world = null)
+    {
+        _world = world;
+    }
+
+    /// <summary>Whether entries are echoed to the console (standard error for warnings and errors).</summary>
+    public bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Raised for every new or repeated entry, on the logging thread.</summary>
+    public event Action<LogEntry>? EntryLogged;
+
+    /// <summary>Total exceptions caught from handlers, counting repeats.</summary>
+    public long ExceptionCount { get; private set; }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _entries.ToList();
+            }
+        }
+    }
+
+    public IReadOnlyList<DebugRay> DebugRays => _rays;
+
+    public void Info(string message, string? source = null) => Write(LogLevel.Info, message, source);
+
+    public void Warning(string message, string? source = null) => Write(LogLevel.Warning, message, source);
+
+    public void Error(string message, string? source = null) => Write(LogLevel.Error, message, source);
+
+    /// <summary>Logs an exception thrown by a handler, naming the object and the component.</summary>
+    public void Exception(Component? component, string handler, Exception ex)
+    {
+        ExceptionCount++;
+        Exception inner = ex is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : ex;
+        string where = component is null ? handler : $"{component.SceneObject.Name} ({component.GetType().Name}).{handler}";
+        string site = inner.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "";
+        Write(LogLevel.Error, $"EXCEPTION: {where}: {inner.GetType().Name}: {inner.Message} {site}".TrimEnd(), where);
+    }
+
+    /// <summary>True when some entry's text contains <paramref name="text"/>.</summary>
+    public bool Contains(string text)
+    {
+        lock (_gate)
+        {
+            return _entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _entries.Clear();
+            _errorIndex.Clear();
+        }
+    }
+
+    /// <summary>Records a ray for the editing view, kept for <paramref name="duration"/> seconds (0: one frame).</summary>
+    public void DrawRay(Vector3 start, Vector3 direction, Color color, float duration = 0f) =>
+        DrawLine(start, start + direction, color, duration);
+
+    public void DrawLine(Vector3 start, Vector3 end, Color color, float duration = 0f)
+    {
+        float now = _world?.Time.TimeSinceStart ?? 0f;
+        if (_rays.Count < 100_000)
+        {
+            _rays.Add(new DebugRay(start, end, color, now + duration));
+        }
+    }
+
+    internal void ExpireRays()
+    {
+        float now = _world?.Time.TimeSinceStart ?? 0f;
+        _rays.RemoveAll(r => r.ExpiresAt < now);
+    }
+
+    private void Write(LogLevel level, string message, string? source)
+    {
+        LogEntry? entry;
+        bool echo;
+        lock (_gate)
+        {
+            entry = FindRepeat(level, source, message);
+            if (entry is null)
+            {
+                entry = new LogEntry(level, message, source, _world?.Time.FrameCount ?? 0);
+                Append(entry);
+                echo = ConsoleEnabled;
+            }
+            else
+            {
+                entry.Count++;
+                echo = ConsoleEnabled && IsPowerOfTen(entry.Count);
+            }
+        }
+        if (echo)
+        {
+            TextWriter w = level == LogLevel.Info ? Console.Out : Console.Error;
+            w.WriteLine(entry.Count > 1 ? $"{entry.Message} (repeated {entry.Count} times)" : entry.Message);
+        }
+        EntryLogged?.Invoke(entry);
+    }
+
+    private LogEntry? FindRepeat(LogLevel level, string? source, string message)
+    {
+        LogEntry? last = _entries.Last?.Value;
+        if (last is not null && last.Level == level && last.Source == source && last.Message == message)
+        {
+            return last;
+        }
+        return level == LogLevel.Error && _errorIndex.TryGetValue((level, source, message), out LogEntry? seen) ? seen : null;
+    }
+
+    private void Append(LogEntry entry)
+    {
+        _entries.AddLast(entry);
+        if (entry.Level == LogLevel.Error)
+        {
+            _errorIndex[(entry.Level, entry.Source, entry.Message)] = entry;
+        }
+        while (_entries.Count > MemoryCapacity)
+        {
+            LogEntry old = _entries.First!.Value;
+            _entries.RemoveFirst();
+            if (old.Level == LogLevel.Error)
+            {
+                _errorIndex.Remove((old.Level, old.Source, old.Message));
+            }
+        }
+    }
+
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0)
+        {
+            n /= 10;
+        }
+        return n == 1;
+    }
+}

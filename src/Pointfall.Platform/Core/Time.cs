@@ -1,0 +1,50 @@
+namespace Pointfall.Platform.Core;
+
+/// <summary>
+/// The world's clock. Inside physics-step handlers <see cref="DeltaTime"/> is the fixed step, as
+/// handlers that integrate motion expect; everywhere else it is the scaled frame time. Seconds.
+/// </summary>
+public sealed class Time
+{
+    private float _frameDelta;
+
+    /// <summary>Length of one physics step (default 1/60 s).</summary>
+    public float FixedDeltaTime { get; set; } = 1f / 60f;
+
+    /// <summary>Frame times beyond this are cut, so a stall does not queue a burst of physics steps.</summary>
+    public float MaxDeltaTime { get; set; } = 1f / 3f;
+
+    public float TimeScale { get; set; } = 1f;
+
+    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : _frameDelta;
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the world started; timers and routines count on this clock.</summary>
+    public float TimeSinceStart { get; private set; }
+
+    public float UnscaledTimeSinceStart { get; private set; }
+
+    /// <summary>Scaled time at the start of the current physics step.</summary>
+    public float FixedTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public bool InPhysicsStep { get; internal set; }
+
+    internal float Accumulator { get; set; }
+
+    internal void BeginFrame(float realDelta)
+    {
+        float d = System.Math.Clamp(realDelta, 0f, MaxDeltaTime);
+        UnscaledDeltaTime = d;
+        _frameDelta = d * TimeScale;
+        TimeSinceStart += _frameDelta;
+        UnscaledTimeSinceStart += d;
+        Accumulator += _frameDelta;
+    }
+
+    internal void AdvanceFixed() => FixedTime += FixedDeltaTime;
+
+    internal void EndFrame() => FrameCount++;
+}

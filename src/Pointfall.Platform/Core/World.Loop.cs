@@ -1,0 +1,143 @@
+using System.Reflection;
+
+namespace Pointfall.Platform.Core;
+
+/// <summary>The frame: input and UI events, fixed physics steps, frame handlers, timers and routines, late handlers, destruction.</summary>
+public sealed partial class World
+{
+    /// <summary>At most this many physics steps run in one frame; the rest of the backlog is dropped.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Physics steps run since the world started.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
+    public void RunFrame(float realDelta)
+    {
+        Time.BeginFrame(realDelta);
+        foreach (WorldSystem s in _systemOrder.ToArray())
+        {
+            s.OnFrameBegin();
+        }
+        RunPendingStarts();
+
+        if (IsEditing)
+        {
+            Time.Accumulator = 0f;
+        }
+        int steps = 0;
+        float fixedDt = Time.FixedDeltaTime;
+        while (Time.Accumulator >= fixedDt - 1e-7f && fixedDt > 0f)
+        {
+            Time.Accumulator -= fixedDt;
+            if (steps++ >= MaxStepsPerFrame)
+            {
+                Time.Accumulator = 0f;
+                break;
+            }
+            RunPhysicsStep(fixedDt);
+        }
+
+        RunPendingStarts();
+        Walk(_frame, BehaviourHandlers.Frame);
+        if (!IsEditing)
+        {
+            Timers.Run();
+            Routines.Run();
+        }
+        Walk(_lateFrame, BehaviourHandlers.LateFrame);
+        RunDelayedDestroys();
+        ProcessDestroyQueue();
+        Log.ExpireRays();
+        foreach (WorldSystem s in _systemOrder.ToArray())
+        {
+            s.OnFrameEnd();
+        }
+        Input.EndFrame();
+        Time.EndFrame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of exactly one fixed step each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            RunFrame(Time.FixedDeltaTime);
+        }
+    }
+
+    internal void Invoke(Behaviour owner, string name, MethodInfo method)
+    {
+        try
+        {
+            method.Invoke(owner, null);
+        }
+        catch (TargetInvocationException ex)
+        {
+            Log.Exception(owner, name, ex.InnerException ?? ex);
+        }
+    }
+
+    private void RunPhysicsStep(float dt)
+    {
+        Time.InPhysicsStep = true;
+        try
+        {
+            RunPendingStarts();
+            Walk(_physicsStep, BehaviourHandlers.PhysicsStep);
+            foreach (WorldSystem s in _systemOrder.ToArray())
+            {
+                s.OnSimulate(dt);
+            }
+        }
+        finally
+        {
+            Time.InPhysicsStep = false;
+        }
+        Time.AdvanceFixed();
+        StepCount++;
+    }
+
+    private void Walk(HandlerList list, BehaviourHandlers kind)
+    {
+        list.Prepare();
+        int n = list.WalkLength;
+        bool editing = IsEditing;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour? b = list[i];
+            if (b is null || !b.Enabled || !b.StartedRan || b.IsDestroyed || !b.SceneObject.ActiveInHierarchyCached)
+            {
+                continue;
+            }
+            if (editing && (!b.RunsInEditor || kind != BehaviourHandlers.Frame))
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case BehaviourHandlers.PhysicsStep:
+                        b.OnPhysicsStep();
+                        break;
+                    case BehaviourHandlers.Frame:
+                        b.OnFrame();
+                        break;
+                    default:
+                        b.OnLateFrame();
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(b, kind switch
+                {
+                    BehaviourHandlers.PhysicsStep => nameof(Behaviour.OnPhysicsStep),
+                    BehaviourHandlers.Frame => nameof(Behaviour.OnFrame),
+                    _ => nameof(Behaviour.OnLateFrame),
+                }, ex);
+            }
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Pointfall.Platform.Input;
+
+/// <summary>
+/// Input as the game sees it in one frame: keys and buttons held, pressed this frame and released this
+/// frame, the pointer's position (window pixels, origin top-left), mouse movement since last frame and
+/// the look axes of a gamepad. The desktop (or a script) feeds it before the frame runs; the world
+/// clears the per-frame flags after the frame. Main thread only.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.Period + 1;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+    private readonly bool[] _buttonHeld = new bool[3];
+    private readonly bool[] _buttonPressed = new bool[3];
+    private readonly bool[] _buttonReleased = new bool[3];
+
+    public bool GetKey(Key key) => _held[(int)key];
+
+    public bool GetKeyDown(Key key) => _pressed[(int)key];
+
+    public bool GetKeyUp(Key key) => _released[(int)key];
+
+    public bool GetMouseButton(MouseButton b) => _buttonHeld[(int)b];
+
+    public bool GetMouseButtonDown(MouseButton b) => _buttonPressed[(int)b];
+
+    public bool GetMouseButtonUp(MouseButton b) => _buttonReleased[(int)b];
+
+    public bool AnyShift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+
+    public bool AnyCtrl => GetKey(Key.LeftCtrl) || GetKey(Key.RightCtrl);
+
+    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Mouse movement this frame in pixels (x right, y down); meaningful with the pointer locked.</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Gamepad left stick (x right, y forward), each −1..1.</summary>
+    public Vector2 MoveStick { get; set; }
+
+    /// <summary>Gamepad right stick (x right, y down), each −1..1.</summary>
+    public Vector2 LookStick { get; set; }
+
+    /// <summary>True while the desktop holds the pointer locked for looking around.</summary>
+    public bool PointerLocked { get; set; }
+
+    /// <summary>Text typed this frame (for the inspector's fields).</summary>
+    public string TypedText { get; private set; } = "";
+
+    public void SetKey(Key key, bool down)
+    {
+        int i = (int)key;
+        if (down && !_held[i])
+        {
+            _pressed[i] = true;
+        }
+        else if (!down && _held[i])
+        {
+            _released[i] = true;
+        }
+        _held[i] = down;
+    }
+
+    /// <summary>A press and a release within one frame: both the pressed and released flags are set.</summary>
+    public void TapKey(Key key)
+    {
+        SetKey(key, true);
+        SetKey(key, false);
+    }
+
+    public void SetMouseButton(MouseButton b, bool down)
+    {
+        int i = (int)b;
+        if (down && !_buttonHeld[i])
+        {
+            _buttonPressed[i] = true;
+        }
+        else if (!down && _buttonHeld[i])
+        {
+            _buttonReleased[i] = true;
+        }
+        _buttonHeld[i] = down;
+    }
+
+    public void AddMouseDelta(Vector2 delta) => MouseDelta += delta;
+
+    public void AddText(string text) => TypedText += text;
+
+    /// <summary>Clears the per-frame flags; called by the world after each frame.</summary>
+    public void EndFrame()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+        Array.Clear(_buttonPressed);
+        Array.Clear(_buttonReleased);
+        MouseDelta = Vector2.Zero;
+        TypedText = "";
+    }
+
+    /// <summary>Releases everything held (focus lost).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            SetKey((Key)i, false);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            SetMouseButton((MouseButton)i, false);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+namespace Pointfall.Platform.Storage;
+
+/// <summary>
+/// Base of the game's data assets: authoring data kept as JSON files under content/ and shared by
+/// reference between components. Fields are stored in declaration order. Main thread only.
+/// </summary>
+public abstract class DataAsset
+{
+    /// <summary>Path relative to the content folder, with forward slashes; empty for an asset made in memory.</summary>
+    public string AssetPath { get; set; } = "";
+
+    public string Name { get; set; } = "";
+
+    /// <summary>True after <see cref="MarkChanged"/> until the asset has been saved.</summary>
+    public bool IsChanged { get; private set; }
+
+    /// <summary>Raised when the asset is marked changed; the asset store saves it.</summary>
+    public event Action<DataAsset>? Changed;
+
+    /// <summary>Marks the asset as changed so the editing environment (or the store) saves it.</summary>
+    public void MarkChanged()
+    {
+        IsChanged = true;
+        Changed?.Invoke(this);
+    }
+
+    public void ClearChanged() => IsChanged = false;
+}

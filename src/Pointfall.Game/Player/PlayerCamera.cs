@@ -1,0 +1,56 @@
+using System.Numerics;
+using Pointfall.Platform.Core;
+
+namespace Pointfall.Game.Player;
+
+/// <summary>
+/// Look control from drags on its screen area: horizontal movement turns the player's body about
+/// its vertical axis, vertical movement pitches the camera follower within the horizon lock.
+/// </summary>
+public sealed class PlayerCamera : Behaviour
+{
+    /// <summary>Degrees per pixel of drag: x for pitch, y for yaw.</summary>
+    public Vector2 sens = new(0.2f, 0.2f);
+
+    /// <summary>Pitch limit in degrees, both ways.</summary>
+    public float cameraRotHorizonLock = 90f;
+
+    /// <summary>Current pitch in degrees; positive looks down.</summary>
+    public float cameraRot;
+
+    public PlayerCameraTransform? cameraPos;
+
+    /// <summary>The body turned by yaw, so that walking follows the view.</summary>
+    public Transform? cameraBody;
+
+    /// <summary>
+    /// Turns by a pointer movement of (<paramref name="delta"/>.X, <paramref name="delta"/>.Y) pixels,
+    /// y up on the screen. A pitch step that would reach the lock is dropped whole, so the pitch stays
+    /// strictly inside (−lock, +lock).
+    /// </summary>
+    public void Drag(Vector2 delta)
+    {
+        cameraBody?.RotateLocal(Vector3.UnitY, delta.X * sens.Y);
+        float a = MathF.Abs(delta.Y) * sens.X;
+        if (delta.Y < 0f && cameraRot < cameraRotHorizonLock - a)
+        {
+            cameraRot += a;
+        }
+        if (delta.Y > 0f && cameraRot > a - cameraRotHorizonLock)
+        {
+            cameraRot -= a;
+        }
+        if (cameraPos is not null)
+        {
+            cameraPos.x = cameraRot;
+        }
+    }
+
+    /// <summary>Sets the sensitivity and keeps it in the settings store under "sensivityX" and "sensivityY".</summary>
+    public void SetSensivity(Vector2 s)
+    {
+        sens = s;
+        World.Settings.SetFloat("sensivityX", s.X);
+        World.Settings.SetFloat("sensivityY", s.Y);
+    }
+}

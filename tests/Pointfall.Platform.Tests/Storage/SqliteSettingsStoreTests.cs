@@ -1,0 +1,150 @@
+using Microsoft.Data.Sqlite;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Storage;
+
+namespace Pointfall.Platform.Tests.Storage;
+
+public sealed class SqliteSettingsStoreTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private string DbPath => _dir.File("data/settings.db");
+
+    [Fact]
+    public void TypedValuesSurviveReopening()
+    {
+        using (var store = new SqliteSettingsStore(DbPath))
+        {
+            store.SetInt("launches", -7);
+            store.SetFloat("sens", 0.1f);
+            store.SetFloat("nan", float.NaN);
+            store.SetString("name", "Pöint 'fall'; DROP TABLE settings; --");
+            store.SetInt("overwritten", 1);
+            store.SetString("overwritten", "now text");
+        }
+        using var again = new SqliteSettingsStore(DbPath);
+        Assert.Equal(-7, again.GetInt("launches"));
+        Assert.Equal(0.1f, again.GetFloat("sens"));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal("Pöint 'fall'; DROP TABLE settings; --", again.GetString("name"));
+        Assert.Equal("now text", again.GetString("overwritten"));
+        Assert.Equal(0, again.GetInt("overwritten"));
+        Assert.Null(again.MovedAsidePath);
+    }
+
+    [Theory]
+    [InlineData("int")]
+    [InlineData("float")]
+    [InlineData("string")]
+    [InlineData("absent")]
+    public void ReadsOfAnotherKindOrAbsentKeyGiveTheFallback(string written)
+    {
+        using var store = new SqliteSettingsStore(DbPath);
+        switch (written)
+        {
+            case "int": store.SetInt("k", 5); break;
+            case "float": store.SetFloat("k", 2.5f); break;
+            case "string": store.SetString("k", "x"); break;
+        }
+        Assert.Equal(written != "absent", store.HasKey("k"));
+        Assert.Equal(written == "int" ? 5 : 0, store.GetInt("k"));
+        Assert.Equal(written == "float" ? 2.5f : 0f, store.GetFloat("k"));
+        Assert.Equal(written == "string" ? "x" : "", store.GetString("k"));
+        Assert.Equal(written == "int" ? 5 : 42, store.GetInt("k", 42));
+        Assert.False(store.HasKey("K"));
+    }
+
+    [Fact]
+    public void DeleteRemovesTheKey()
+    {
+        using var store = new SqliteSettingsStore(DbPath);
+        store.SetInt("a", 1);
+        store.DeleteKey("a");
+        store.DeleteKey("never");
+        Assert.False(store.HasKey("a"));
+        Assert.Equal(0, store.GetInt("a"));
+    }
+
+    [Fact]
+    public void TwoStoresOnOneFileSeeEachOthersWrites()
+    {
+        using var first = new SqliteSettingsStore(DbPath);
+        using var second = new SqliteSettingsStore(DbPath);
+        for (int i = 0; i < 50; i++)
+        {
+            first.SetInt("a" + i, i);
+            second.SetInt("b" + i, -i);
+        }
+        Assert.Equal(49, second.GetInt("a49"));
+        Assert.Equal(-49, first.GetInt("b49"));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("truncated-header")]
+    [InlineData("truncated-pages")]
+    [InlineData("foreign-table")]
+    public void DamagedFileIsMovedAsideAndAFreshStoreUsed(string damage)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllBytes(DbPath, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 % 251)).ToArray());
+                break;
+            case "truncated-header":
+            case "truncated-pages":
+                using (var store = new SqliteSettingsStore(DbPath))
+                {
+                    for (int i = 0; i < 2000; i++)
+                    {
+                        store.SetString("key" + i, new string('v', 40));
+                    }
+                }
+                byte[] whole = File.ReadAllBytes(DbPath);
+                File.WriteAllBytes(DbPath, whole[..(damage == "truncated-header" ? 60 : whole.Length / 2)]);
+                break;
+            case "foreign-table":
+                using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+                {
+                    c.Open();
+                    using SqliteCommand cmd = c.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE settings (other TEXT)";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+        }
+        byte[] damaged = File.ReadAllBytes(DbPath);
+        var log = new Log { ConsoleEnabled = false };
+
+        using (var fresh = new SqliteSettingsStore(DbPath, log))
+        {
+            Assert.NotNull(fresh.MovedAsidePath);
+            Assert.False(fresh.IsMemoryOnly);
+            Assert.Equal(damaged, File.ReadAllBytes(fresh.MovedAsidePath!));
+            Assert.Contains(".damaged-", fresh.MovedAsidePath);
+            Assert.Single(log.Entries, e => e.Message.StartsWith("STORE: ", StringComparison.Ordinal) && e.Message.Contains(fresh.MovedAsidePath!, StringComparison.Ordinal));
+            Assert.False(fresh.HasKey("key1"));
+            fresh.SetInt("after", 3);
+        }
+        using var reopened = new SqliteSettingsStore(DbPath, log);
+        Assert.Null(reopened.MovedAsidePath);
+        Assert.Equal(3, reopened.GetInt("after"));
+    }
+
+    [Fact]
+    public void UnusablePlaceFallsBackToMemoryAndSaysSo()
+    {
+        // A folder's place taken by a file: neither the store nor a fresh one can be created there.
+        File.WriteAllText(_dir.File("blocker"), "x");
+        var log = new Log { ConsoleEnabled = false };
+        using var store = new SqliteSettingsStore(_dir.File("blocker/settings.db"), log);
+        Assert.True(store.IsMemoryOnly);
+        store.SetInt("a", 2);
+        Assert.Equal(2, store.GetInt("a"));
+        Assert.True(log.Contains("STORE: "));
+        Assert.Equal("x", File.ReadAllText(_dir.File("blocker")));
+    }
+}

@@ -28,6 +28,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    internal void RefreshCanRun() =>
+        CanRun = _enabled && StartedRan && !IsDestroyed && SceneObject.ActiveInHierarchyCached;
+
     /// <summary>Sets the flag without handlers, for components not yet registered (cloning, scene loading).</summary>
     internal bool EnabledSilently
     {
@@ -39,6 +42,12 @@ public abstract class Behaviour : Component
 
     internal bool CreatedRan { get; set; }
     internal bool StartedRan { get; set; }
+
+    /// <summary>
+    /// Cached "enabled, started, alive and active in the hierarchy": the one test the handler walks
+    /// make. Refreshed by the world whenever one of its inputs changes.
+    /// </summary>
+    internal bool CanRun { get; private set; }
     internal bool EnabledRan { get; set; }
     internal BehaviourHandlers Handlers { get; set; }
     internal bool RunsInEditor { get; set; }

@@ -98,6 +98,7 @@ public sealed partial class World
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
+        b.RefreshCanRun();
         if (!b.IsAlive || !b.SceneObject.ActiveInHierarchy)
         {
             return;
@@ -134,6 +135,7 @@ public sealed partial class World
             c.OnActiveChanged(now);
             if (c is Behaviour b)
             {
+                b.RefreshCanRun();
                 if (now)
                 {
                     Activate(b);
@@ -193,6 +195,7 @@ public sealed partial class World
                 continue;
             }
             b.StartedRan = true;
+            b.RefreshCanRun();
             Call(b, nameof(Behaviour.OnStarted), static x => x.OnStarted());
         }
         _pendingStart.RemoveAll(static b => b.StartedRan || !b.IsAlive);
@@ -288,6 +291,7 @@ public sealed partial class World
             _lateFrame.Remove(b);
         }
         c.IsDestroyed = true;
+        (c as Behaviour)?.RefreshCanRun();
         try
         {
             c.OnRemoved();

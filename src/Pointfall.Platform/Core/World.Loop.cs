@@ -100,44 +100,87 @@ public sealed partial class World
 
     private void Walk(HandlerList list, BehaviourHandlers kind)
     {
-        list.Prepare();
-        int n = list.WalkLength;
-        bool editing = IsEditing;
-        for (int i = 0; i < n; i++)
+        Behaviour?[] items = list.Prepare(out int n);
+        if (IsEditing)
         {
-            Behaviour? b = list[i];
-            if (b is null || !b.Enabled || !b.StartedRan || b.IsDestroyed || !b.SceneObject.ActiveInHierarchyCached)
+            if (kind == BehaviourHandlers.Frame)
             {
-                continue;
+                WalkEditing(items, n);
             }
-            if (editing && (!b.RunsInEditor || kind != BehaviourHandlers.Frame))
-            {
-                continue;
-            }
+            return;
+        }
+        // The try sits outside the tight loop: a throw logs, skips the failing behaviour and resumes.
+        int i = 0;
+        while (i < n)
+        {
             try
             {
                 switch (kind)
                 {
                     case BehaviourHandlers.PhysicsStep:
-                        b.OnPhysicsStep();
+                        for (; i < n; i++)
+                        {
+                            Behaviour? b = items[i];
+                            if (b is not null && b.CanRun)
+                            {
+                                b.OnPhysicsStep();
+                            }
+                        }
                         break;
                     case BehaviourHandlers.Frame:
-                        b.OnFrame();
+                        for (; i < n; i++)
+                        {
+                            Behaviour? b = items[i];
+                            if (b is not null && b.CanRun)
+                            {
+                                b.OnFrame();
+                            }
+                        }
                         break;
                     default:
-                        b.OnLateFrame();
+                        for (; i < n; i++)
+                        {
+                            Behaviour? b = items[i];
+                            if (b is not null && b.CanRun)
+                            {
+                                b.OnLateFrame();
+                            }
+                        }
                         break;
                 }
             }
             catch (Exception ex)
             {
-                Log.Exception(b, kind switch
-                {
-                    BehaviourHandlers.PhysicsStep => nameof(Behaviour.OnPhysicsStep),
-                    BehaviourHandlers.Frame => nameof(Behaviour.OnFrame),
-                    _ => nameof(Behaviour.OnLateFrame),
-                }, ex);
+                Log.Exception(items[i], HandlerName(kind), ex);
+                i++;
             }
         }
     }
+
+    private void WalkEditing(Behaviour?[] items, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour? b = items[i];
+            if (b is null || !b.CanRun || !b.RunsInEditor)
+            {
+                continue;
+            }
+            try
+            {
+                b.OnFrame();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(b, nameof(Behaviour.OnFrame), ex);
+            }
+        }
+    }
+
+    private static string HandlerName(BehaviourHandlers kind) => kind switch
+    {
+        BehaviourHandlers.PhysicsStep => nameof(Behaviour.OnPhysicsStep),
+        BehaviourHandlers.Frame => nameof(Behaviour.OnFrame),
+        _ => nameof(Behaviour.OnLateFrame),
+    };
 }

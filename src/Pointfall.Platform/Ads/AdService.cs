@@ -1,0 +1,107 @@
+using Pointfall.Platform.Core;
+
+namespace Pointfall.Platform.Ads;
+
+/// <summary>
+/// The platform's advertising service for this build: a local stand-in that never opens a
+/// connection. It initialises, loads one non-rewarded (interstitial) advert at a time and shows it as
+/// a card over the screen that advertises a feature of the game itself. Showing returns at once; the
+/// card closes by its control or after <see cref="AdCard.DisplaySeconds"/>. Debug messages go to one
+/// subscriber list shared by every manager component, synchronously and on the main thread. The
+/// service state lives in the world, so it outlasts scene switches (which clear the world's objects).
+/// </summary>
+public sealed class AdService : WorldSystem
+{
+    private static readonly (string Title, string Text)[] Features =
+    [
+        ("SCAN THE DARK", "Hold F and sweep the LIDAR: every ray leaves a coloured point where it lands, and the world appears out of the black."),
+        ("TAKE IT APART", "The voxel gun and the hammer break any structure into pieces that tumble and fall."),
+        ("PAINT IT YOUR WAY", "Press L to change the LIDAR mode and choose the colours your points leave behind."),
+    ];
+
+    private readonly List<Action<string>> _subscribers = new();
+
+    public AdService()
+    {
+        Card.Closed += () => Send("ADS: interstitial closed");
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    public bool IsInterstitialLoaded { get; private set; }
+
+    /// <summary>
+    /// Set when a rewarded advert has been shown. This service shows no rewarded adverts itself; a
+    /// debug key or the inspector sets the flag (see <see cref="AdsManager"/>). Readers only read it.
+    /// </summary>
+    public bool RewardedShown { get; set; }
+
+    /// <summary>Interstitials shown so far; also picks the feature the next card advertises.</summary>
+    public int ShownCount { get; private set; }
+
+    public AdCard Card { get; } = new();
+
+    public int SubscriberCount => _subscribers.Count;
+
+    /// <summary>Adds a handler for debug messages; adding one already on the list does nothing.</summary>
+    public void Subscribe(Action<string> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!_subscribers.Contains(handler))
+        {
+            _subscribers.Add(handler);
+        }
+    }
+
+    public void Unsubscribe(Action<string> handler) => _subscribers.Remove(handler);
+
+    public void Initialize()
+    {
+        if (IsInitialized)
+        {
+            Send("ADS: already initialised");
+            return;
+        }
+        IsInitialized = true;
+        Send("ADS: initialised (local service, no network)");
+    }
+
+    public void LoadInterstitial()
+    {
+        if (!IsInitialized)
+        {
+            Send("ADS: cannot load an interstitial before the service is initialised");
+            return;
+        }
+        IsInterstitialLoaded = true;
+        Send("ADS: interstitial loaded");
+    }
+
+    /// <summary>Shows the loaded interstitial and returns at once; the loaded advert is used up.</summary>
+    public bool ShowInterstitial()
+    {
+        if (!IsInterstitialLoaded)
+        {
+            Send("ADS: no interstitial loaded; nothing shown");
+            return false;
+        }
+        IsInterstitialLoaded = false;
+        (string title, string text) = Features[ShownCount % Features.Length];
+        ShownCount++;
+        Card.Show(title, text);
+        Send("ADS: showing interstitial");
+        return true;
+    }
+
+    protected internal override void OnFrameEnd() => Card.Advance(World.Time.UnscaledDeltaTime);
+
+    private void Send(string message)
+    {
+        World.Log.Info(message);
+        // A handler may unsubscribe itself (its component going away); walk a copy.
+        foreach (Action<string> handler in _subscribers.ToArray())
+        {
+            handler(message);
+        }
+    }
+}

@@ -69,6 +69,19 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    /// <summary>
+    /// Adds a component whose fields <paramref name="init"/> sets before any handler runs, the way
+    /// scene loading fills authored values: creation handlers see the initial values.
+    /// </summary>
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        var c = (T)CreateDetached(typeof(T));
+        init(c);
+        c.OnFieldsRestored();
+        World.RegisterComponent(c);
+        return c;
+    }
+
     public Component AddComponent(Type type)
     {
         Component c = CreateDetached(type);

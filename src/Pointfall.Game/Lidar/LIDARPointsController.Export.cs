@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
+using Pointfall.Platform.Storage;
 
 namespace Pointfall.Game.Lidar;
 
@@ -8,7 +9,8 @@ namespace Pointfall.Game.Lidar;
 public sealed partial class LIDARPointsController
 {
     /// <summary>
-    /// Folder that scans are written to; when unset, the user's data folder.
+    /// Folder that scans are written to; when unset, the game's data folder (the program's
+    /// <c>--data-dir</c>, else the user's data folder).
     /// </summary>
     public string? ExportFolder { get; set; }
 
@@ -25,7 +27,7 @@ public sealed partial class LIDARPointsController
         }
         try
         {
-            string folder = ExportFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "pointfall");
+            string folder = ExportFolder ?? DataFolders.ResolveDataDir(Environment.GetCommandLineArgs());
             string path = PointCloudExporter.WriteFile(folder, DateTime.Now, groups, out long points);
             World.Log.Info($"LIDAR: wrote {points} points of {groups.Count} clouds to {path}");
             return path;

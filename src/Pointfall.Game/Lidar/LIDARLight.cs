@@ -1,0 +1,222 @@
+using System.Numerics;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Physics;
+using Pointfall.Platform.Rendering;
+
+namespace Pointfall.Game.Lidar;
+
+/// <summary>
+/// A fixed LIDAR emitter: sweeps its field once, one row of rays per tick of the "Enlighten" timer,
+/// and hands the points it finds to the points controller in groups, so that an area shows in
+/// LIDAR mode without the player scanning it. A spot sweeps a rectangle of angles in front of it
+/// from the bottom row up; a point light sweeps the whole sphere around it the same way.
+/// </summary>
+public sealed class LIDARLight : Behaviour
+{
+    /// <summary>Degrees per radian in single precision; scan angles are divided by it.</summary>
+    private const float DegreesPerRadian = 57.295776f;
+
+    public enum PointColorMode
+    {
+        LightColor = 0,
+        HitMaterialColor = 1,
+        HitTagColor = 2,
+        RandomColor = 3,
+    }
+
+    public enum LightType
+    {
+        Point = 0,
+        Spot = 1,
+    }
+
+    [Serializable]
+    public sealed class TagColor
+    {
+        public string tag = "";
+
+        public Color color;
+    }
+
+    public LIDARPointsController? scr_LIDARPointsController;
+
+    public float lightLength = 20f;
+
+    public PointColorMode chosePointColorMode;
+
+    public Color lightColor = Color.White;
+
+    public bool DarkFarPoints = true;
+
+    public TagColor[] tagColor = [];
+
+    public LightType lightType = LightType.Spot;
+
+    public float hitNormalOffset = 0.05f;
+
+    public bool scan = true;
+
+    public float spotAngle;
+
+    public Vector2 areaSize = new(1f, 1f);
+
+    public int pointsCount;
+
+    public float scanSpeed = 1f;
+
+    public int pointsGroupSize;
+
+    public int pointsInGroupCount;
+
+    private int iteration;
+
+    public bool scanEnd;
+
+    public Vector3[] positionToWrite = [];
+
+    public Color[] colorsToWrite = [];
+
+    /// <summary>Ticks since the current sweep started.</summary>
+    internal int Iteration => iteration;
+
+    /// <summary>The colour of the last entry of the table for exactly this tag; white when none matches.</summary>
+    public Color GetTagColor(string _tag)
+    {
+        Color c = Color.White;
+        foreach (TagColor entry in tagColor ?? [])
+        {
+            if (entry is not null && string.Equals(entry.tag, _tag, StringComparison.Ordinal))
+            {
+                c = entry.color;
+            }
+        }
+        return c;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!scan)
+        {
+            return;
+        }
+        // A sweep restarted while one runs replaces it; two timers would drive the rows twice as fast.
+        CancelCall(nameof(Enlighten));
+        iteration = 0;
+        scanEnd = false;
+        CallRepeating(nameof(Enlighten), 0f, World.Time.DeltaTime * scanSpeed);
+        scan = false;
+    }
+
+    /// <summary>One tick: casts one row of the field, or ends the sweep after the last row.</summary>
+    private void Enlighten()
+    {
+        int pc = pointsCount;
+        int t = iteration;
+        if (lightType is LightType.Spot or LightType.Point)
+        {
+            if (t >= 2 * pc)
+            {
+                EndSweep();
+            }
+            else if (lightType == LightType.Spot)
+            {
+                float v = areaSize.Y * ((float)(t - pc) / pc) * 0.5f;
+                for (int i = -pc; i < pc; i++)
+                {
+                    ThrowRay(areaSize.X * ((float)i / pc) * 0.5f, v);
+                }
+            }
+            else
+            {
+                SphereRow(t, pc);
+            }
+        }
+        iteration++;
+    }
+
+    /// <summary>
+    /// Row t of 2·pc rows of the sphere: elevation at the centre of its band, from just above the
+    /// bottom pole up to just below the top one, and 2·pc rays round the full circle of azimuth,
+    /// starting behind the light (−180°) and turning through its forward axis.
+    /// </summary>
+    private void SphereRow(int t, int pc)
+    {
+        float elevation = 90f * ((t - pc + 0.5f) / pc) / DegreesPerRadian;
+        float ce = MathF.Cos(elevation), se = MathF.Sin(elevation);
+        for (int i = -pc; i < pc; i++)
+        {
+            float azimuth = 180f * ((float)i / pc) / DegreesPerRadian;
+            CastAndRecord(new Vector3(ce * MathF.Sin(azimuth), se, ce * MathF.Cos(azimuth)));
+        }
+    }
+
+    private void EndSweep()
+    {
+        if (pointsInGroupCount > 0)
+        {
+            int n = System.Math.Min(pointsInGroupCount, positionToWrite.Length);
+            scr_LIDARPointsController!.CreatePointsCloud(positionToWrite[..n], colorsToWrite[..n]);
+        }
+        // The group was handed over; starting the next sweep at 0 keeps its points from being handed over twice.
+        pointsInGroupCount = 0;
+        CancelCall(nameof(Enlighten));
+        scanEnd = true;
+    }
+
+    private void ThrowRay(float _angleX, float _angleY) =>
+        CastAndRecord(new Vector3(_angleX / DegreesPerRadian, _angleY / DegreesPerRadian, 1f));
+
+    /// <summary>Casts along a direction in the light's own axes and records a point at the hit.</summary>
+    private void CastAndRecord(Vector3 localDirection)
+    {
+        int groupSize = System.Math.Max(1, pointsGroupSize);
+        if (positionToWrite.Length != groupSize || colorsToWrite.Length != groupSize)
+        {
+            positionToWrite = new Vector3[groupSize];
+            colorsToWrite = new Color[groupSize];
+            pointsInGroupCount = 0;
+        }
+
+        Vector3 origin = Transform.Position;
+        Vector3 direction = Transform.TransformDirection(localDirection);
+        if (!World.GetSystem<PhysicsWorld>().Raycast(origin, direction, out RaycastHit hit, lightLength, PhysicsWorld.DefaultRaycastMask)
+            || hit.SceneObject.Tag == "Null")
+        {
+            return;
+        }
+
+        float d = Vector3.Distance(origin, hit.Point);
+        float f = DarkFarPoints ? 1f - d / lightLength : 1f;
+        Color c = lightColor * f;
+        switch (chosePointColorMode)
+        {
+            case PointColorMode.HitMaterialColor:
+                if (hit.SceneObject.GetComponent<MeshRenderer>()?.Material is Material m)
+                {
+                    c *= m.Color;
+                }
+                break;
+            case PointColorMode.RandomColor:
+                c *= World.Random.ColorHsv(0f, 1f, 1f, 1f, 0.5f, 1f);
+                break;
+            case PointColorMode.HitTagColor:
+                c *= GetTagColor(hit.SceneObject.Tag);
+                break;
+        }
+
+        positionToWrite[pointsInGroupCount] = hit.Point + hit.Normal * hitNormalOffset;
+        colorsToWrite[pointsInGroupCount] = c;
+        pointsInGroupCount++;
+        scr_LIDARPointsController!.pointsCount++;
+
+        if (pointsInGroupCount >= groupSize)
+        {
+            // The full buffers become the cloud's mesh data as they are; the next group gets new ones.
+            scr_LIDARPointsController.CreatePointsCloud(positionToWrite, colorsToWrite);
+            pointsInGroupCount = 0;
+            positionToWrite = new Vector3[groupSize];
+            colorsToWrite = new Color[groupSize];
+        }
+    }
+}

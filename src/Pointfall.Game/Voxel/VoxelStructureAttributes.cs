@@ -1,0 +1,52 @@
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Storage;
+
+namespace Pointfall.Game.Voxel;
+
+/// <summary>
+/// One stored structure: its extent and a sparse, unsorted list of voxels in insertion order. The
+/// first entry with a position decides its id; later entries with the same position are never seen.
+/// Lookups go through a <see cref="VoxelStructureIndex"/> that keeps that rule and rebuilds itself
+/// when the list is replaced, grows or shrinks behind its back. Main thread only.
+/// </summary>
+[CreateAsset("Voxel world/Voxel structure attribute", "Voxel structure attribute")]
+public sealed class VoxelStructureAttributes : DataAsset
+{
+    /// <summary>Extent in voxels; structure positions run from 0 to structureBounds − 1.</summary>
+    public Int3 structureBounds;
+
+    /// <summary>The stored voxels; id 0 entries occur and read as empty.</summary>
+    public List<VoxelStructPart> VoxelStructParts = new();
+
+    private readonly VoxelStructureIndex _index = new();
+
+    /// <summary>The id of the first entry at <paramref name="_key"/>, or 0 when there is none.</summary>
+    public int GetValue(Int3 _key) => _index.First(this, _key)?.id ?? 0;
+
+    /// <summary>Whether any entry stands at <paramref name="_key"/>, an id-0 entry included.</summary>
+    public bool HasKey(Int3 _key) => _index.First(this, _key) is not null;
+
+    /// <summary>Sets the id of the first entry at <paramref name="_key"/>; without one nothing happens.</summary>
+    public void SetValue(Int3 _key, int _value)
+    {
+        VoxelStructPart? part = _index.First(this, _key);
+        if (part is not null)
+        {
+            part.id = _value;
+        }
+    }
+
+    /// <summary>Appends an entry and keeps the index in step without a rebuild.</summary>
+    public void AddStructPart(VoxelStructPart part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        VoxelStructParts.Add(part);
+        _index.Appended(this, part);
+    }
+
+    /// <summary>
+    /// Drops the index so the next lookup rebuilds it. Needed only after moving an entry (changing
+    /// its <c>pos</c>) in place; replacing the list, adding or removing entries is noticed by itself.
+    /// </summary>
+    public void InvalidateIndex() => _index.Invalidate();
+}

@@ -21,6 +21,8 @@ public sealed class AdService : WorldSystem
 
     private readonly List<Action<string>> _subscribers = new();
 
+    private AdCardView? _view;
+
     public AdService()
     {
         Card.Closed += () => Send("ADS: interstitial closed");
@@ -42,6 +44,9 @@ public sealed class AdService : WorldSystem
     public AdCard Card { get; } = new();
 
     public int SubscriberCount => _subscribers.Count;
+
+    /// <summary>The card as drawn in the running scene, while it is up.</summary>
+    public AdCardView? View => _view is { IsAlive: true, IsDestroyPending: false } v ? v : null;
 
     /// <summary>Adds a handler for debug messages; adding one already on the list does nothing.</summary>
     public void Subscribe(Action<string> handler)
@@ -89,11 +94,25 @@ public sealed class AdService : WorldSystem
         (string title, string text) = Features[ShownCount % Features.Length];
         ShownCount++;
         Card.Show(title, text);
+        EnsureView();
         Send("ADS: showing interstitial");
         return true;
     }
 
+    // A scene switch clears the card's objects with everything else; draw it again in the new scene.
+    protected internal override void OnFrameBegin() => EnsureView();
+
     protected internal override void OnFrameEnd() => Card.Advance(World.Time.UnscaledDeltaTime);
+
+    protected internal override void OnCleared() => _view = null;
+
+    private void EnsureView()
+    {
+        if (Card.IsVisible && View is null)
+        {
+            _view = AdCardView.Create(World, Card);
+        }
+    }
 
     private void Send(string message)
     {

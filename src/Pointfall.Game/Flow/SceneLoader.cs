@@ -1,0 +1,40 @@
+using System.Collections;
+using System.Numerics;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.UI;
+
+namespace Pointfall.Game.Flow;
+
+/// <summary>
+/// The loading screen: a moment after it comes up it starts loading <see cref="sceneName"/> in the
+/// background and stretches the bar's fill with the load's progress; the platform switches to the
+/// new scene when the load completes. Until the load has started the bar keeps its authored width.
+/// </summary>
+public sealed class SceneLoader : Behaviour
+{
+    /// <summary>The fill of the progress bar; its right anchor follows the progress.</summary>
+    public RectTransform? loadingImage;
+
+    private ISceneLoading? asyncOperation;
+
+    public string sceneName = "";
+
+    protected override void OnCreated() => CallLater(nameof(DelayLoad), 0.1f);
+
+    public void DelayLoad() => StartRoutine(LoadScene());
+
+    public IEnumerator LoadScene()
+    {
+        asyncOperation = FlowScenes.Of(World).LoadInBackground(sceneName);
+        yield return null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (asyncOperation is null || loadingImage is not { IsAlive: true } bar)
+        {
+            return;
+        }
+        bar.AnchorMax = new Vector2(System.Math.Clamp(asyncOperation.Progress, 0f, 1f), bar.AnchorMax.Y);
+    }
+}

@@ -81,7 +81,6 @@ public sealed partial class VoxelObject
         if (!UvTable.IsDrawable(Controller.voxelManager, id))
         {
             _unknownIdCells++;
-            return;
         }
         for (int f = 0; f < 6; f++)
         {
@@ -117,12 +116,17 @@ public sealed partial class VoxelObject
     /// <summary>The neighbour's id, or 0 outside the map: border faces are always emitted.</summary>
     private int CheckAboveVoxel(Int3 _pos) => IsVoxelPosInBounds(_pos) ? GetVoxel(_pos) : 0;
 
-    /// <summary>The four corners (0,0), (0,1), (1,0), (1,1) of the type's atlas cell.</summary>
+    /// <summary>The four corners (0,0), (0,1), (1,0), (1,1) of the type's atlas cell; cell (0, 0) for an id the manager lacks.</summary>
     private void CreateUv(int _resourceId)
     {
         VoxelManagerAttribute manager = Controller.voxelManager ?? throw new InvalidOperationException("VOXEL: the controller has no voxel manager.");
-        VoxelAttributes t = manager.voxel[_resourceId]!;
         float s = manager.atlasSize;
+        if (!UvTable.IsDrawable(manager, _resourceId))
+        {
+            uvs.AddRange(UvTable.FallbackCell(s));
+            return;
+        }
+        VoxelAttributes t = manager.voxel[_resourceId]!;
         for (int i = 0; i < 2; i++)
         {
             for (int j = 0; j < 2; j++)
@@ -136,7 +140,8 @@ public sealed partial class VoxelObject
     /// Whole-map surface walk. Same output as <see cref="GenerateVoxelMeshDataInChunk"/> per cell
     /// in x, y, z order, but it reads the map through its flat z-fastest layout, tests neighbours
     /// by index offsets, takes each type's texture coordinates from a per-call table and writes into
-    /// the lists' storage directly. Cells whose id the voxel manager lacks are skipped and counted.
+    /// the lists' storage directly. Cells whose id the voxel manager lacks are drawn with the fallback
+    /// atlas cell and counted, so the mesh build can report them.
     /// </summary>
     private void EmitSurface()
     {
@@ -173,7 +178,6 @@ public sealed partial class VoxelObject
                     if (!table.Has(id))
                     {
                         _unknownIdCells++;
-                        continue;
                     }
                     int mask = 0;
                     if (y + 1 >= by || cells[i + strideY] == 0) mask |= 1;
@@ -268,7 +272,7 @@ public sealed partial class VoxelObject
         }
         if (_unknownIdCells > 0)
         {
-            World.Log.Warning($"VOXEL: '{Name}' holds {_unknownIdCells} cells whose voxel id the voxel manager lacks; they are not drawn.", Name);
+            World.Log.Warning($"VOXEL: '{Name}' holds {_unknownIdCells} cells whose voxel id the voxel manager lacks; they are drawn with atlas cell (0, 0).", Name);
         }
     }
 

@@ -1,0 +1,93 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Pointfall.Platform.Storage;
+
+/// <summary>Shared JSON settings and path checks of scene and asset files.</summary>
+internal static class ContentJson
+{
+    /// <summary>Nesting beyond this is refused while parsing, before any value is built.</summary>
+    public const int MaxDepth = 64;
+
+    public static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        MaxDepth = MaxDepth,
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static readonly JsonWriterOptions WriteOptions = new()
+    {
+        Indented = true,
+        // Files are read by people and by this program only; keep non-ASCII text legible.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        MaxDepth = MaxDepth,
+    };
+
+    /// <summary>Reads a whole file, refusing one larger than <paramref name="maxBytes"/>.</summary>
+    public static byte[] ReadBounded(string fullPath, string shownPath, long maxBytes)
+    {
+        var info = new FileInfo(fullPath);
+        if (!info.Exists)
+        {
+            throw new ContentException($"{shownPath}: no such file (looked for '{fullPath}').");
+        }
+        if (info.Length > maxBytes)
+        {
+            throw new ContentException($"{shownPath}: the file is {info.Length} bytes; at most {maxBytes} bytes are accepted for a file of this kind.");
+        }
+        return File.ReadAllBytes(fullPath);
+    }
+
+    public static JsonDocument Parse(byte[] bytes, string shownPath)
+    {
+        try
+        {
+            return JsonDocument.Parse(bytes, ReadOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException($"{shownPath}: not valid JSON ({ex.Message})", ex);
+        }
+    }
+
+    public static byte[] Write(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(1 << 16);
+        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
+        {
+            write(w);
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
+    /// Checks a content-relative path ("voxels/Stone.json") and returns the full path under
+    /// <paramref name="root"/>. Rooted paths, backslashes, empty, "." and ".." segments are refused,
+    /// so no file can make the program read or write outside the content folder.
+    /// </summary>
+    public static string Resolve(string root, string relative)
+    {
+        if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\\', StringComparison.Ordinal) || relative.Contains(':', StringComparison.Ordinal) ||
+            relative.StartsWith('/') || Path.IsPathRooted(relative) || relative.Any(char.IsControl))
+        {
+            throw new ArgumentException($"'{relative}' is not a relative content path (forward slashes, inside the content folder).", nameof(relative));
+        }
+        foreach (string seg in relative.Split('/'))
+        {
+            if (seg.Length == 0 || seg == "." || seg == "..")
+            {
+                throw new ArgumentException($"'{relative}' is not a relative content path (forward slashes, inside the content folder).", nameof(relative));
+            }
+        }
+        string full = Path.GetFullPath(Path.Combine(root, relative));
+        string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootFull, StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"'{relative}' lies outside the content folder.", nameof(relative));
+        }
+        return full;
+    }
+}

@@ -1,3 +1,3 @@
-// Entry point until the windowed program lands; it only states that it cannot run yet.
-Console.Error.WriteLine("Pointfall: the desktop program is not built yet.");
-return 1;
+using Pointfall.Desktop;
+
+return DesktopProgram.Run(args, Console.Out, Console.Error);

@@ -49,6 +49,18 @@ public sealed class InputState
     /// <summary>True while the desktop holds the pointer locked for looking around.</summary>
     public bool PointerLocked { get; set; }
 
+    /// <summary>
+    /// Set by the game when it wants the pointer locked (mouse look); the desktop locks it while the
+    /// window has focus and reports the outcome in <see cref="PointerLocked"/>.
+    /// </summary>
+    public bool WantsPointerLock { get; set; }
+
+    /// <summary>Wheel movement this frame in notches (x right, y away from the user).</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
+    /// <summary>True when a gamepad is connected (its sticks feed <see cref="MoveStick"/> and <see cref="LookStick"/>).</summary>
+    public bool GamepadConnected { get; set; }
+
     /// <summary>Text typed this frame (for the inspector's fields).</summary>
     public string TypedText { get; private set; } = "";
 
@@ -89,6 +101,8 @@ public sealed class InputState
 
     public void AddMouseDelta(Vector2 delta) => MouseDelta += delta;
 
+    public void AddScroll(Vector2 delta) => ScrollDelta += delta;
+
     public void AddText(string text) => TypedText += text;
 
     /// <summary>Clears the per-frame flags; called by the world after each frame.</summary>
@@ -99,6 +113,7 @@ public sealed class InputState
         Array.Clear(_buttonPressed);
         Array.Clear(_buttonReleased);
         MouseDelta = Vector2.Zero;
+        ScrollDelta = Vector2.Zero;
         TypedText = "";
     }
 

@@ -1,0 +1,173 @@
+using System.Globalization;
+
+namespace Pointfall.Desktop.CommandLine;
+
+/// <summary>The program's switches, parsed and checked; see <see cref="Usage"/>.</summary>
+public sealed record LaunchOptions
+{
+    public const string DefaultScene = "Menu";
+
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>True when --scene was given (an unknown default scene falls back, a named one is an error).</summary>
+    public bool SceneGiven { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public bool FixedTime { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? InputScriptPath { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool Stats { get; init; }
+
+    public bool Edit { get; init; }
+
+    public bool Help { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool VSync { get; init; } = true;
+
+    public bool Audio { get; init; } = true;
+
+    public const string Usage = """
+        Usage: Pointfall.Desktop [switches]
+
+          --scene NAME          start in that scene instead of the menu ("Menu")
+          --frames N            quit after N frames
+          --fixed-time          every frame lasts exactly one fixed step (reproducible runs)
+          --screenshot PATH     write the last frame as PNG before quitting
+          --input-script PATH   replay scripted input frame by frame (lines "FRAME ACTION ARGS")
+          --data-dir DIR        keep the settings store and saves in DIR
+          --headless            run the same loop without a window, GL or audio device
+          --stats               print frame-time percentiles and world counters at exit
+          --edit                open the scene for editing: authoring components run, play does not
+          --width N, --height N window size in pixels (default 1280 x 720)
+          --no-vsync            do not wait for the display's refresh
+          --no-audio            do not open an audio device
+          --help                show this text
+
+        Input script actions: keydown KEY, keyup KEY, key KEY, mousemove DX DY,
+        mousedown|mouseup left|right|middle, pointer down|move|up X Y ('#' starts a comment).
+        """;
+
+    /// <summary>Parses switches; throws <see cref="LaunchOptionsException"/> naming the bad one.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            string Value()
+            {
+                string? v = inline;
+                if (v is null)
+                {
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        throw new LaunchOptionsException($"{name} needs a value.");
+                    }
+                    v = args[++i];
+                }
+                if (string.IsNullOrWhiteSpace(v))
+                {
+                    throw new LaunchOptionsException($"{name} needs a value.");
+                }
+                return v;
+            }
+            int Int(int min, int max)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                {
+                    throw new LaunchOptionsException($"{name} takes a whole number from {min} to {max}, not '{v}'.");
+                }
+                return n;
+            }
+            void NoValue()
+            {
+                if (inline is not null)
+                {
+                    throw new LaunchOptionsException($"{name} takes no value.");
+                }
+            }
+
+            switch (name)
+            {
+                case "--scene":
+                    o = o with { Scene = Value(), SceneGiven = true };
+                    break;
+                case "--frames":
+                    o = o with { Frames = Int(1, int.MaxValue) };
+                    break;
+                case "--fixed-time":
+                    NoValue();
+                    o = o with { FixedTime = true };
+                    break;
+                case "--screenshot":
+                    o = o with { ScreenshotPath = Value() };
+                    break;
+                case "--input-script":
+                    o = o with { InputScriptPath = Value() };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDir = Value() };
+                    break;
+                case "--headless":
+                    NoValue();
+                    o = o with { Headless = true };
+                    break;
+                case "--stats":
+                    NoValue();
+                    o = o with { Stats = true };
+                    break;
+                case "--edit":
+                    NoValue();
+                    o = o with { Edit = true };
+                    break;
+                case "--width":
+                    o = o with { Width = Int(64, 16384) };
+                    break;
+                case "--height":
+                    o = o with { Height = Int(64, 16384) };
+                    break;
+                case "--no-vsync":
+                    NoValue();
+                    o = o with { VSync = false };
+                    break;
+                case "--no-audio":
+                    NoValue();
+                    o = o with { Audio = false };
+                    break;
+                case "--help":
+                case "-h":
+                    o = o with { Help = true };
+                    break;
+                default:
+                    throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown switch '{arg}'." : $"unexpected argument '{arg}'.");
+            }
+        }
+        if (o.Headless && o.ScreenshotPath is not null)
+        {
+            throw new LaunchOptionsException("--screenshot needs a window; it cannot be used with --headless.");
+        }
+        return o;
+    }
+}

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using Pointfall.Desktop.Audio;
+using Pointfall.Desktop.Rendering;
+using Pointfall.Desktop.Windowing;
+using Pointfall.Platform.Audio;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Input;
+
+namespace Pointfall.Desktop;
+
+/// <summary>
+/// Runs a <see cref="World"/> in a real window (or headless) one frame at a time: events and scripted
+/// input → the world's frame → render → overlays → audio → present. The program's loop and the
+/// window tests both use it; a test builds a scene in <see cref="World"/>, calls <see cref="RunFrames"/>
+/// and looks at <see cref="CaptureScreenshot"/>. Main thread only; one host at a time per process.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly IGameWindow _window;
+    private readonly GlRenderer? _renderer;
+    private readonly IAudioOutput _audio;
+    private readonly List<IFrameOverlay> _overlays = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Stopwatch _cpu = new();
+    private double _lastFrameAt;
+    private bool _rendered;
+    private bool _disposed;
+
+    public DesktopHost(World world, DesktopHostOptions? options = null)
+    {
+        World = world;
+        Options = options ?? new DesktopHostOptions();
+        if (Options.Headless)
+        {
+            _window = new HeadlessWindow(Options.Width, Options.Height);
+            _audio = new SilentAudioOutput();
+            return;
+        }
+        var window = new SdlWindow(Options.Title, Options.Width, Options.Height, Options.Visible, Options.VSync);
+        try
+        {
+            _renderer = new GlRenderer(window.Gl!);
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        _window = window;
+        _audio = Options.Audio ? SdlAudioOutput.TryOpen(world.Log) : new SilentAudioOutput();
+        world.Log.Info($"RENDER: OpenGL on '{_renderer.Vendor}', {_window.PixelWidth}x{_window.PixelHeight}");
+        world.SetCounter("gpu_buffers", () => _renderer.Stats.LiveBuffers);
+        world.SetCounter("gpu_kib", () => _renderer.Stats.GpuBytes / 1024);
+    }
+
+    public World World { get; }
+
+    public DesktopHostOptions Options { get; }
+
+    public bool IsHeadless => _renderer is null;
+
+    /// <summary>The GL renderer; null when headless.</summary>
+    public GlRenderer? Renderer => _renderer;
+
+    public bool HasAudioDevice => _audio.HasDevice;
+
+    public FrameStats FrameStats { get; } = new();
+
+    /// <summary>Frames run by this host; the input script's frame numbers count these.</summary>
+    public long FramesRun { get; private set; }
+
+    public int Width => _window.PixelWidth;
+
+    public int Height => _window.PixelHeight;
+
+    /// <summary>Replayed before each frame, after the window's own events.</summary>
+    public InputScript? InputScript { get; set; }
+
+    /// <summary>True once the window was closed or the world asked to quit.</summary>
+    public bool ShouldQuit => _window.CloseRequested || World.QuitRequested;
+
+    /// <summary>Where the last F12 screenshot went, if any.</summary>
+    public string? LastScreenshotPath { get; private set; }
+
+    /// <summary>
+    /// True when a window can be opened: on Linux a display must be named (DISPLAY or WAYLAND_DISPLAY);
+    /// otherwise <paramref name="reason"/> says why not.
+    /// </summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run -a)";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>Adds an overlay drawn after the 3D scene, after those added before it.</summary>
+    public void AddOverlay(IFrameOverlay overlay) => _overlays.Add(overlay);
+
+    public IReadOnlyList<IFrameOverlay> Overlays => _overlays;
+
+    /// <summary>Runs one frame; false when the program should stop (window closed or quit requested).</summary>
+    public bool RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        InputState input = World.Input;
+        _window.PumpEvents(input, _overlays);
+        InputScript?.Apply(FramesRun, input);
+        bool screenshotKey = input.GetKeyDown(Key.F12);
+
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = Options.FixedTime || FramesRun == 0 ? World.Time.FixedDeltaTime : (float)(now - _lastFrameAt);
+        _lastFrameAt = now;
+
+        _cpu.Restart();
+        World.RunFrame(dt);
+        if (_renderer is not null)
+        {
+            int w = _window.PixelWidth, h = _window.PixelHeight;
+            _renderer.Render(World, w, h);
+            for (int i = 0; i < _overlays.Count; i++)
+            {
+                try
+                {
+                    _overlays[i].Draw(World, _renderer.Gl, w, h);
+                }
+                catch (Exception ex)
+                {
+                    World.Log.Error($"RENDER: overlay {_overlays[i].GetType().Name} failed: {ex.GetType().Name}: {ex.Message}");
+                }
+            }
+            _rendered = true;
+        }
+        _audio.Submit(World.GetSystem<AudioMixer>());
+        _cpu.Stop();
+        FrameStats.Add(_cpu.Elapsed.TotalMilliseconds);
+
+        if (screenshotKey && Options.ScreenshotFolder is { } folder && _renderer is not null)
+        {
+            SaveF12Screenshot(folder);
+        }
+        if (_renderer is not null)
+        {
+            _renderer.Present(_window.PixelWidth, _window.PixelHeight);
+        }
+        _window.SwapBuffers();
+        FramesRun++;
+        return !ShouldQuit;
+    }
+
+    /// <summary>Runs up to <paramref name="frames"/> frames (stopping early on quit); returns how many ran.</summary>
+    public int RunFrames(int frames)
+    {
+        int n = 0;
+        while (n < frames)
+        {
+            n++;
+            if (!RunFrame())
+            {
+                break;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>The last rendered frame, exactly as shown (3D scene, post pass and overlays).</summary>
+    public Screenshot CaptureScreenshot()
+    {
+        if (_renderer is null)
+        {
+            throw new InvalidOperationException("A headless run has no pixels to capture.");
+        }
+        if (!_rendered)
+        {
+            throw new InvalidOperationException("No frame has been rendered yet.");
+        }
+        return _renderer.ReadFrame();
+    }
+
+    /// <summary>Asks the window for a new size; the next frame renders at the size it really got.</summary>
+    public void Resize(int width, int height) => _window.Resize(width, height);
+
+    private void SaveF12Screenshot(string folder)
+    {
+        try
+        {
+            string path = Path.Combine(folder, "screenshots", $"pointfall-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            CaptureScreenshot().SavePng(path);
+            LastScreenshotPath = path;
+            World.Log.Info($"SCREENSHOT: saved {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"SCREENSHOT: cannot save into {folder}: {ex.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        foreach (IFrameOverlay o in _overlays)
+        {
+            (o as IDisposable)?.Dispose();
+        }
+        _audio.Dispose();
+        World.GetSystem<AudioMixer>().DeviceAttached = false;
+        _renderer?.Dispose();
+        _window.Dispose();
+    }
+}

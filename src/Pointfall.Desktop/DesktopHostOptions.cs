@@ -1,0 +1,28 @@
+namespace Pointfall.Desktop;
+
+/// <summary>How a <see cref="DesktopHost"/> runs its world.</summary>
+public sealed record DesktopHostOptions
+{
+    public string Title { get; init; } = "Pointfall";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>No window, GL or audio device: the same loop and game code only.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>False keeps the window hidden (tests, benchmarks); it still renders.</summary>
+    public bool Visible { get; init; } = true;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Opens the audio device; false plays nothing (the mixer's sources still advance).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Every frame lasts exactly one fixed step instead of the measured time.</summary>
+    public bool FixedTime { get; init; }
+
+    /// <summary>Where F12 writes screenshots; null disables the key.</summary>
+    public string? ScreenshotFolder { get; init; }
+}

@@ -1,0 +1,183 @@
+using System.Globalization;
+using Pointfall.Desktop.CommandLine;
+using Pointfall.Desktop.Scenes;
+using Pointfall.Desktop.Windowing;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Input;
+using Pointfall.Platform.Storage;
+
+namespace Pointfall.Desktop;
+
+/// <summary>
+/// The program: parse switches, open the data folder and settings store, load the scene, run the
+/// loop (windowed or headless) until the frame count, the window or the game ends it, then write the
+/// screenshot and the statistics. Exit codes: 0 ran, 1 failed at run time, 2 bad command line.
+/// </summary>
+public static class DesktopProgram
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Code-built scenes, registered by the program before it runs (tests add their own).</summary>
+    public static SceneCatalog CodeScenes { get; } = CreateCodeScenes();
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        LaunchOptions options;
+        InputScript? script = null;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+            if (options.Help)
+            {
+                stdout.WriteLine(LaunchOptions.Usage);
+                return ExitOk;
+            }
+            if (options.InputScriptPath is { } scriptPath)
+            {
+                if (!File.Exists(scriptPath))
+                {
+                    throw new LaunchOptionsException($"--input-script: no file '{scriptPath}'.");
+                }
+                script = InputScript.Load(scriptPath);
+            }
+        }
+        catch (LaunchOptionsException ex)
+        {
+            stderr.WriteLine($"pointfall: {ex.Message}");
+            stderr.WriteLine(LaunchOptions.Usage);
+            return ExitUsage;
+        }
+        catch (InputScriptException ex)
+        {
+            stderr.WriteLine($"pointfall: bad input script: {ex.Message}");
+            return ExitUsage;
+        }
+        catch (IOException ex)
+        {
+            stderr.WriteLine($"pointfall: cannot read the input script: {ex.Message}");
+            return ExitUsage;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = DataFolders.ResolveDataDir(options.DataDir is null ? [] : ["--data-dir", options.DataDir]);
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            stderr.WriteLine($"pointfall: --data-dir: cannot use '{options.DataDir}': {ex.Message}");
+            return ExitUsage;
+        }
+
+        var world = new World();
+        using var settings = new SqliteSettingsStore(DataFolders.SettingsPath(dataDir), world.Log);
+        world.Settings = settings;
+        world.IsEditing = options.Edit;
+
+        IScenes scenes = CodeScenes;
+        string scene = options.Scene;
+        if (!scenes.Exists(scene))
+        {
+            if (options.SceneGiven)
+            {
+                stderr.WriteLine($"pointfall: --scene: no scene named '{scene}'. Known scenes: {string.Join(", ", scenes.Names)}.");
+                return ExitUsage;
+            }
+            world.Log.Warning($"SCENE: '{scene}' is not available; starting in '{ShowcaseScene.Name}'");
+            scene = ShowcaseScene.Name;
+        }
+
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(world, new DesktopHostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Headless = options.Headless,
+                VSync = options.VSync && !options.FixedTime,
+                Audio = options.Audio,
+                FixedTime = options.FixedTime,
+                ScreenshotFolder = dataDir,
+            });
+        }
+        catch (WindowUnavailableException ex)
+        {
+            stderr.WriteLine($"pointfall: {ex.Message} (use --headless to run without a window)");
+            return ExitFailed;
+        }
+
+        using (host)
+        {
+            try
+            {
+                scenes.Load(world, scene);
+            }
+            catch (Exception ex)
+            {
+                stderr.WriteLine($"pointfall: cannot load scene '{scene}': {ex.Message}");
+                return ExitFailed;
+            }
+            world.Log.Info($"SCENE: started '{scene}'{(options.Edit ? " for editing" : "")}{(options.Headless ? " headless" : "")}");
+            host.InputScript = script;
+            long limit = options.Frames ?? long.MaxValue;
+            while (host.FramesRun < limit && host.RunFrame())
+            {
+            }
+            if (options.ScreenshotPath is { } shot)
+            {
+                try
+                {
+                    host.CaptureScreenshot().SavePng(shot);
+                    world.Log.Info($"SCREENSHOT: saved {Path.GetFullPath(shot)}");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    stderr.WriteLine($"pointfall: --screenshot: cannot write '{shot}': {ex.Message}");
+                    return ExitFailed;
+                }
+            }
+            if (options.Stats)
+            {
+                WriteStats(stdout, host);
+            }
+        }
+        return ExitOk;
+    }
+
+    /// <summary>One "name: value" per line: frames, CPU percentiles, exceptions, then every world counter.</summary>
+    public static void WriteStats(TextWriter output, DesktopHost host)
+    {
+        FrameStats s = host.FrameStats;
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        output.WriteLine($"frames: {s.Frames}");
+        output.WriteLine(string.Create(inv, $"cpu_ms_p50: {s.Percentile(50):F3}"));
+        output.WriteLine(string.Create(inv, $"cpu_ms_p99: {s.Percentile(99):F3}"));
+        output.WriteLine(string.Create(inv, $"cpu_ms_max: {s.Max:F3}"));
+        output.WriteLine($"exceptions: {host.World.Log.ExceptionCount}");
+        foreach ((string name, Func<long> read) in host.World.Counters.OrderBy(static c => c.Key, StringComparer.Ordinal))
+        {
+            long v;
+            try
+            {
+                v = read();
+            }
+            catch (Exception ex)
+            {
+                host.World.Log.Error($"STATS: counter '{name}' failed: {ex.Message}");
+                continue;
+            }
+            output.WriteLine($"{name}: {v}");
+        }
+    }
+
+    private static SceneCatalog CreateCodeScenes()
+    {
+        var c = new SceneCatalog();
+        c.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        return c;
+    }
+}

@@ -1,0 +1,333 @@
+using System.Numerics;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Rendering;
+using Silk.NET.OpenGL;
+
+namespace Pointfall.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's <see cref="RenderScene"/> with OpenGL 3.3 core. Every frame renders into an
+/// off-screen target (multisampled when the quality asks for it), resolves it, runs the post pass into
+/// the frame target, lets overlays draw there, and the window then shows it; screenshots read the frame
+/// target, so they are exactly what is shown. Per camera (by depth): clear (the first camera by its
+/// clear mode, later ones depth only), sky, opaque meshes lit by the ambient and the scene's lights,
+/// lines, then point meshes as blended dots. Meshes and textures upload when their version changes and
+/// are freed when destroyed or not drawn for <see cref="EvictAfterFrames"/> frames.
+/// Needs the GL context current on the calling thread; main thread only.
+/// </summary>
+public sealed partial class GlRenderer : IDisposable
+{
+    private readonly GL _gl;
+    private readonly GlProgram _meshProgram;
+    private readonly GlProgram _pointProgram;
+    private readonly GlProgram _lineProgram;
+    private readonly GlProgram _skyProgram;
+    private readonly GlProgram _postProgram;
+    private readonly uint _emptyVao;
+    private readonly List<Camera> _cameras = new();
+    private readonly Vector4[] _lightPos = new Vector4[Shaders.LightSlots];
+    private readonly Vector4[] _lightDir = new Vector4[Shaders.LightSlots];
+    private readonly Vector4[] _lightColor = new Vector4[Shaders.LightSlots];
+    private long _frame;
+    private bool _disposed;
+
+    public GlRenderer(GL gl)
+    {
+        _gl = gl;
+        _meshProgram = new GlProgram(gl, "mesh", Shaders.MeshVertex, Shaders.MeshFragment);
+        _pointProgram = new GlProgram(gl, "points", Shaders.PointVertex, Shaders.PointFragment);
+        _lineProgram = new GlProgram(gl, "lines", Shaders.LineVertex, Shaders.LineFragment);
+        _skyProgram = new GlProgram(gl, "sky", Shaders.FullScreenVertex, Shaders.SkyFragment);
+        _postProgram = new GlProgram(gl, "post", Shaders.FullScreenVertex, Shaders.PostFragment);
+        _emptyVao = gl.GenVertexArray();
+        Stats.LiveVertexArrays++;
+        CreateWhiteTexture();
+        CreateLineBuffers();
+        gl.GetInteger(GLEnum.MaxSamples, out int maxSamples);
+        MaxSamples = System.Math.Max(0, maxSamples);
+        Vendor = gl.GetStringS(StringName.Renderer) ?? "unknown";
+    }
+
+    public RendererStats Stats { get; } = new();
+
+    /// <summary>A cached mesh not drawn for this many frames gives its GPU memory back.</summary>
+    public int EvictAfterFrames { get; set; } = 300;
+
+    /// <summary>Options in force for the last frame (from the scene's tier, quality and post switch).</summary>
+    public RenderOptions Options { get; private set; }
+
+    public int MaxSamples { get; }
+
+    /// <summary>The GL renderer string ("llvmpipe ..." on software GL).</summary>
+    public string Vendor { get; }
+
+    public GL Gl => _gl;
+
+    /// <summary>
+    /// Draws the world into the frame target of <paramref name="width"/> × <paramref name="height"/> pixels.
+    /// Afterwards the frame target is bound for overlays; <see cref="Present"/> shows it.
+    /// </summary>
+    public void Render(World world, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        width = System.Math.Max(1, width);
+        height = System.Math.Max(1, height);
+        _frame++;
+        Stats.DrawCalls = 0;
+        Stats.PointsDrawn = 0;
+        Stats.TrianglesDrawn = 0;
+        RenderScene scene = world.GetSystem<RenderScene>();
+        Options = RenderOptions.From(scene);
+        EnsureTargets(width, height, System.Math.Min(Options.MsaaSamples, MaxSamples));
+
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _sceneFbo);
+        _gl.Viewport(0, 0, (uint)width, (uint)height);
+        _gl.DepthMask(true);
+        _gl.ColorMask(true, true, true, true);
+        GatherCameras(scene);
+        if (_cameras.Count == 0)
+        {
+            _gl.ClearColor(0f, 0f, 0f, 1f);
+            _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        }
+        float aspect = width / (float)height;
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            DrawCamera(world, scene, _cameras[i], aspect, first: i == 0);
+        }
+        ResolveAndPost(width, height);
+        SweepMeshes();
+        SweepTextures();
+        GLEnum err = _gl.GetError();
+        if (err != GLEnum.NoError)
+        {
+            world.Log.Error($"RENDER: GL error {err}");
+        }
+    }
+
+    private void GatherCameras(RenderScene scene)
+    {
+        _cameras.Clear();
+        IReadOnlyList<Camera> all = scene.Cameras;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Camera c = all[i];
+            if (c.Enabled && c.IsAlive && c.SceneObject.ActiveInHierarchy)
+            {
+                // Insertion by depth keeps registration order among equal depths, with no allocation.
+                int j = _cameras.Count;
+                _cameras.Add(c);
+                while (j > 0 && _cameras[j - 1].Depth > c.Depth)
+                {
+                    _cameras[j] = _cameras[j - 1];
+                    j--;
+                }
+                _cameras[j] = c;
+            }
+        }
+    }
+
+    private void DrawCamera(World world, RenderScene scene, Camera camera, float aspect, bool first)
+    {
+        Matrix4x4 viewProj = ClipSpace.ViewProjection(camera, aspect);
+        if (first)
+        {
+            Color bg = camera.BackgroundColor;
+            _gl.ClearColor(Maths.Clamp01(bg.R), Maths.Clamp01(bg.G), Maths.Clamp01(bg.B), 1f);
+            _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            if (camera.ClearMode == CameraClear.Skybox)
+            {
+                DrawSky(viewProj);
+            }
+        }
+        else
+        {
+            _gl.Clear(ClearBufferMask.DepthBufferBit);
+        }
+
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.DepthFunc(DepthFunction.Less);
+        _gl.Enable(EnableCap.CullFace);
+        _gl.CullFace(TriangleFace.Back);
+        // Outward faces are clockwise on screen (see ClipSpace): those are the front faces.
+        _gl.FrontFace(FrontFaceDirection.CW);
+        _gl.Disable(EnableCap.Blend);
+        if (Options.MsaaSamples > 0)
+        {
+            _gl.Enable(EnableCap.Multisample);
+        }
+        DrawMeshes(scene, camera, viewProj, MeshTopology.Triangles);
+        _gl.Disable(EnableCap.CullFace);
+        DrawLines(world, scene, camera, viewProj);
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        _gl.Enable(EnableCap.ProgramPointSize);
+        DrawMeshes(scene, camera, viewProj, MeshTopology.Points);
+        _gl.Disable(EnableCap.Blend);
+        _gl.BindVertexArray(0);
+    }
+
+    private unsafe void DrawSky(Matrix4x4 viewProj)
+    {
+        if (!Matrix4x4.Invert(viewProj, out Matrix4x4 inv))
+        {
+            return;
+        }
+        _gl.Disable(EnableCap.DepthTest);
+        _gl.Disable(EnableCap.CullFace);
+        _gl.DepthMask(false);
+        _skyProgram.Use();
+        _gl.UniformMatrix4(_skyProgram["u_invViewProj"], 1, false, (float*)&inv);
+        _gl.BindVertexArray(_emptyVao);
+        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        Stats.DrawCalls++;
+        _gl.DepthMask(true);
+    }
+
+    private unsafe void DrawMeshes(RenderScene scene, Camera camera, Matrix4x4 viewProj, MeshTopology pass)
+    {
+        GlProgram program = pass == MeshTopology.Triangles ? _meshProgram : _pointProgram;
+        program.Use();
+        _gl.UniformMatrix4(program["u_viewProj"], 1, false, (float*)&viewProj);
+        if (pass == MeshTopology.Triangles)
+        {
+            SetLights(scene, program);
+            _gl.Uniform1(program["u_tex"], 0);
+            _gl.ActiveTexture(TextureUnit.Texture0);
+        }
+        else
+        {
+            _gl.Uniform1(program["u_round"], Options.SmoothPoints ? 1 : 0);
+        }
+        IReadOnlyList<MeshRenderer> renderers = scene.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            if (!r.Enabled || !r.IsAlive)
+            {
+                continue;
+            }
+            SceneObject o = r.SceneObject;
+            if (!o.ActiveInHierarchy || !camera.DrawsLayer(o.Layer))
+            {
+                continue;
+            }
+            Mesh? mesh = o.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
+            {
+                continue;
+            }
+            bool isTriangles = mesh.Topology == MeshTopology.Triangles;
+            if (isTriangles != (pass == MeshTopology.Triangles))
+            {
+                continue;
+            }
+            GpuMesh? gpu = Prepare(mesh, scene.World);
+            if (gpu is null || gpu.Count == 0)
+            {
+                continue;
+            }
+            Material? material = r.Material;
+            Color tint = material?.Color ?? Color.White;
+            Matrix4x4 model = o.Transform.LocalToWorldMatrix;
+            _gl.UniformMatrix4(program["u_model"], 1, false, (float*)&model);
+            if (isTriangles)
+            {
+                Matrix4x4 normalMat = Matrix4x4.Invert(model, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+                _gl.UniformMatrix4(program["u_normalMat"], 1, false, (float*)&normalMat);
+                _gl.Uniform4(program["u_color"], tint.R, tint.G, tint.B, tint.A);
+                _gl.Uniform1(program["u_unlit"], material?.Unlit == true ? 1 : 0);
+                _gl.BindTexture(TextureTarget.Texture2D, TextureFor(material?.MainTexture));
+                Stats.TrianglesDrawn += gpu.Count / 3;
+            }
+            else
+            {
+                // Dots carry their own colours; the material colour tints only meshes without any.
+                Color t = gpu.HasColors ? Color.White : tint;
+                _gl.Uniform4(program["u_tint"], t.R, t.G, t.B, t.A);
+                float size = material is not null && material.HasFloat("_PointSize") ? material.GetFloat("_PointSize") : 2f;
+                _gl.Uniform1(program["u_size"], System.Math.Clamp(size, 1f, 256f));
+                _gl.Uniform1(program["u_isPoint"], mesh.Topology == MeshTopology.Points ? 1 : 0);
+                if (mesh.Topology == MeshTopology.Points)
+                {
+                    Stats.PointsDrawn += gpu.Count;
+                }
+            }
+            _gl.BindVertexArray(gpu.Vao);
+            PrimitiveType prim = mesh.Topology switch
+            {
+                MeshTopology.Points => PrimitiveType.Points,
+                MeshTopology.Lines => PrimitiveType.Lines,
+                _ => PrimitiveType.Triangles,
+            };
+            if (gpu.Ebo == 0)
+            {
+                _gl.DrawArrays(prim, 0, (uint)gpu.Count);
+            }
+            else
+            {
+                _gl.DrawElements(prim, (uint)gpu.Count, DrawElementsType.UnsignedInt, null);
+            }
+            Stats.DrawCalls++;
+        }
+    }
+
+    private unsafe void SetLights(RenderScene scene, GlProgram program)
+    {
+        Color amb = scene.Ambient;
+        _gl.Uniform3(program["u_ambient"], amb.R, amb.G, amb.B);
+        int n = 0;
+        IReadOnlyList<Light> lights = scene.Lights;
+        for (int i = 0; i < lights.Count && n < Options.MaxLights; i++)
+        {
+            Light l = lights[i];
+            if (!l.Enabled || !l.IsAlive || !l.SceneObject.ActiveInHierarchy || l.Intensity <= 0f)
+            {
+                continue;
+            }
+            Transform t = l.SceneObject.Transform;
+            float type = l.Type switch
+            {
+                LightType.Spot => 0f,
+                LightType.Point => 1f,
+                _ => 2f,
+            };
+            float cosHalf = MathF.Cos(System.Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * (MathF.PI / 180f));
+            _lightPos[n] = new Vector4(t.Position, type);
+            _lightDir[n] = new Vector4(Vector3.Normalize(t.Forward), cosHalf);
+            _lightColor[n] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, System.Math.Max(l.Range, 1e-3f));
+            n++;
+        }
+        _gl.Uniform1(program["u_lightCount"], n);
+        if (n > 0)
+        {
+            fixed (Vector4* p = _lightPos, d = _lightDir, c = _lightColor)
+            {
+                _gl.Uniform4(program["u_lightPos[0]"], (uint)n, (float*)p);
+                _gl.Uniform4(program["u_lightDir[0]"], (uint)n, (float*)d);
+                _gl.Uniform4(program["u_lightColor[0]"], (uint)n, (float*)c);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        FreeAllMeshes();
+        FreeAllTextures();
+        DeleteTargets();
+        DeleteLineBuffers();
+        _gl.DeleteTexture(_white);
+        _gl.DeleteVertexArray(_emptyVao);
+        _meshProgram.Dispose();
+        _pointProgram.Dispose();
+        _lineProgram.Dispose();
+        _skyProgram.Dispose();
+        _postProgram.Dispose();
+    }
+}

@@ -1,0 +1,30 @@
+namespace Pointfall.Desktop.Rendering;
+
+/// <summary>What the GPU holds and what the last frame drew; read by tests and --stats.</summary>
+public sealed class RendererStats
+{
+    /// <summary>Vertex and index buffers alive on the GPU (meshes and the renderer's own).</summary>
+    public int LiveBuffers { get; internal set; }
+
+    public int LiveVertexArrays { get; internal set; }
+
+    public int LiveTextures { get; internal set; }
+
+    /// <summary>Meshes with GPU objects in the cache.</summary>
+    public int CachedMeshes { get; internal set; }
+
+    /// <summary>Bytes of vertex, index and texture data held on the GPU.</summary>
+    public long GpuBytes { get; internal set; }
+
+    /// <summary>Mesh uploads since the renderer started (a rebuild after a change counts once).</summary>
+    public long MeshUploads { get; internal set; }
+
+    /// <summary>GPU objects freed because their mesh was destroyed or no longer drawn.</summary>
+    public long MeshesFreed { get; internal set; }
+
+    public int DrawCalls { get; internal set; }
+
+    public long PointsDrawn { get; internal set; }
+
+    public long TrianglesDrawn { get; internal set; }
+}

@@ -1,0 +1,29 @@
+using Pointfall.Platform.Input;
+using Silk.NET.OpenGL;
+
+namespace Pointfall.Desktop.Windowing;
+
+/// <summary>The window seam: a real SDL window with a GL context, or none for headless runs.</summary>
+internal interface IGameWindow : IDisposable
+{
+    /// <summary>The GL API of the window's context, or null without one.</summary>
+    GL? Gl { get; }
+
+    /// <summary>Drawable size in pixels.</summary>
+    int PixelWidth { get; }
+
+    int PixelHeight { get; }
+
+    /// <summary>Set once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Drains pending events into <paramref name="input"/>, offering each to the overlays first.</summary>
+    void PumpEvents(InputState input, IReadOnlyList<IFrameOverlay> overlays);
+
+    /// <summary>Shows the back buffer (waits for vsync when it is on).</summary>
+    void SwapBuffers();
+
+    void Resize(int width, int height);
+
+    void ToggleFullscreen();
+}

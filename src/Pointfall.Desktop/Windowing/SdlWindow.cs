@@ -1,0 +1,125 @@
+using SDL;
+using Silk.NET.OpenGL;
+using static SDL.SDL3;
+
+namespace Pointfall.Desktop.Windowing;
+
+/// <summary>
+/// An SDL3 window with an OpenGL 3.3 core context: resizable, vsync by default, F11 toggles
+/// fullscreen. Events become <see cref="Platform.Input.InputState"/> changes in the partial
+/// <c>SdlWindow.Input.cs</c>. Owns the video subsystem for its lifetime; main thread only.
+/// </summary>
+internal sealed unsafe partial class SdlWindow : IGameWindow
+{
+    private SDL_Window* _window;
+    private SDL_GLContextState* _context;
+    private bool _fullscreen;
+
+    public SdlWindow(string title, int width, int height, bool visible, bool vsync)
+    {
+        if (OperatingSystem.IsLinux() && !DesktopHost.DisplayAvailable(out string reason))
+        {
+            throw new WindowUnavailableException($"WINDOW: {reason}");
+        }
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            throw new WindowUnavailableException($"WINDOW: video does not start: {SDL_GetError()}");
+        }
+        // Gamepads are optional; a machine without them (or without access) still runs.
+        _gamepadsReady = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        SDL_GL_ResetAttributes();
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, SDL_GL_CONTEXT_PROFILE_CORE);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_FLAGS, SDL_GL_CONTEXT_FORWARD_COMPATIBLE_FLAG);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        // The scene draws into its own targets; the window's buffer only receives the finished frame.
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
+        SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
+        if (!visible)
+        {
+            flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        }
+        _window = SDL_CreateWindow(title, width, height, flags);
+        if (_window == null)
+        {
+            string err = SDL_GetError() ?? "";
+            ShutDownSubsystems();
+            throw new WindowUnavailableException($"WINDOW: cannot create a {width}x{height} window: {err}");
+        }
+        _context = SDL_GL_CreateContext(_window);
+        if (_context == null)
+        {
+            string err = SDL_GetError() ?? "";
+            SDL_DestroyWindow(_window);
+            _window = null;
+            ShutDownSubsystems();
+            throw new WindowUnavailableException($"WINDOW: no OpenGL 3.3 core context: {err}");
+        }
+        SDL_GL_MakeCurrent(_window, _context);
+        SDL_GL_SetSwapInterval(vsync ? 1 : 0);
+        Gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
+        SDL_StartTextInput(_window);
+        RefreshSize();
+    }
+
+    public GL? Gl { get; }
+
+    public int PixelWidth { get; private set; }
+
+    public int PixelHeight { get; private set; }
+
+    public bool CloseRequested { get; private set; }
+
+    public void SwapBuffers() => SDL_GL_SwapWindow(_window);
+
+    public void Resize(int width, int height)
+    {
+        SDL_SetWindowSize(_window, width, height);
+        SDL_SyncWindow(_window);
+        RefreshSize();
+    }
+
+    public void ToggleFullscreen()
+    {
+        _fullscreen = !_fullscreen;
+        SDL_SetWindowFullscreen(_window, _fullscreen);
+        SDL_SyncWindow(_window);
+        RefreshSize();
+    }
+
+    private void RefreshSize()
+    {
+        int w, h;
+        SDL_GetWindowSizeInPixels(_window, &w, &h);
+        PixelWidth = System.Math.Max(1, w);
+        PixelHeight = System.Math.Max(1, h);
+    }
+
+    public void Dispose()
+    {
+        if (_window == null)
+        {
+            return;
+        }
+        CloseGamepad();
+        SDL_StopTextInput(_window);
+        SDL_GL_MakeCurrent(_window, null);
+        SDL_GL_DestroyContext(_context);
+        SDL_DestroyWindow(_window);
+        _window = null;
+        _context = null;
+        Gl?.Dispose();
+        ShutDownSubsystems();
+    }
+
+    private void ShutDownSubsystems()
+    {
+        if (_gamepadsReady)
+        {
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+            _gamepadsReady = false;
+        }
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+    }
+}

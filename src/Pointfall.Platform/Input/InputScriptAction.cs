@@ -1,0 +1,14 @@
+namespace Pointfall.Platform.Input;
+
+public enum InputScriptAction
+{
+    KeyDown,
+    KeyUp,
+    KeyTap,
+    MouseMove,
+    MouseDown,
+    MouseUp,
+    PointerDown,
+    PointerMove,
+    PointerUp,
+}

@@ -1,0 +1,101 @@
+using Pointfall.Desktop.CommandLine;
+using Pointfall.Platform.Rendering;
+
+namespace Pointfall.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pf-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = DesktopProgram.Run([.. args, "--data-dir", _dir, "--no-audio"], o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void SwitchesParseWithSeparateAndInlineValues()
+    {
+        LaunchOptions o = LaunchOptions.Parse(["--scene", "Game", "--frames=12", "--fixed-time", "--screenshot", "a.png", "--input-script", "s.txt",
+            "--data-dir", "d", "--stats", "--edit", "--width", "800", "--height=600"]);
+        Assert.Equal(("Game", true, 12, true, "a.png", "s.txt", "d"), (o.Scene, o.SceneGiven, o.Frames, o.FixedTime, o.ScreenshotPath, o.InputScriptPath, o.DataDir));
+        Assert.True(o.Stats && o.Edit && !o.Headless);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal(("Menu", false, null), (LaunchOptions.Parse([]).Scene, LaunchOptions.Parse([]).SceneGiven, LaunchOptions.Parse([]).Frames));
+    }
+
+    [Theory]
+    [InlineData("unknown switch '--fast'", "--fast")]
+    [InlineData("unexpected argument 'Menu'", "Menu")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames takes a whole number from 1", "--frames", "0")]
+    [InlineData("not 'ten'", "--frames", "ten")]
+    [InlineData("--scene needs a value", "--scene", "--stats")]
+    [InlineData("--stats takes no value", "--stats=yes")]
+    [InlineData("--width takes a whole number from 64 to 16384", "--width", "10")]
+    [InlineData("cannot be used with --headless", "--headless", "--screenshot", "x.png")]
+    [InlineData("--input-script: no file", "--input-script", "/nonexistent/script.txt")]
+    public void BadSwitchesExitWithCodeTwoAndUsage(string message, params string[] args)
+    {
+        (int code, _, string err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+        Assert.Contains("Usage:", err);
+    }
+
+    [Fact]
+    public void ABadInputScriptLineNamesTheFileAndLine()
+    {
+        string script = Path.Combine(_dir, "moves.txt");
+        File.WriteAllText(script, "0 keydown W\n# fine\n4 hop\n");
+        (int code, _, string err) = Run("--headless", "--frames", "2", "--input-script", script);
+        Assert.Equal(2, code);
+        Assert.Contains($"{script}:3: unknown action 'hop'", err);
+    }
+
+    [Fact]
+    public void AnUnknownSceneNamedOnTheCommandLineIsAnError()
+    {
+        (int code, _, string err) = Run("--headless", "--frames", "1", "--scene", "Nowhere");
+        Assert.Equal(2, code);
+        Assert.Contains("no scene named 'Nowhere'", err);
+        Assert.Contains("Showcase", err);
+    }
+
+    [Fact]
+    public void HeadlessRunPrintsStatsAndRunsTheGameLoop()
+    {
+        const string name = "CounterScene";
+        DesktopProgram.CodeScenes.Register(name, w =>
+        {
+            w.CreateObject("Cam").AddComponent<Camera>();
+            w.SetCounter("cameras", () => w.GetSystem<RenderScene>().Cameras.Count);
+        });
+        (int code, string output, string err) = Run("--headless", "--frames", "5", "--fixed-time", "--stats", "--scene", name);
+        Assert.True(code == 0, err);
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("frames: 5", lines);
+        Assert.Contains("exceptions: 0", lines);
+        Assert.Contains("cameras: 1", lines);
+        foreach (string key in new[] { "cpu_ms_p50: ", "cpu_ms_p99: ", "cpu_ms_max: " })
+        {
+            string line = Assert.Single(lines, l => l.StartsWith(key, StringComparison.Ordinal));
+            Assert.True(double.TryParse(line[key.Length..], System.Globalization.CultureInfo.InvariantCulture, out double v) && v >= 0, line);
+        }
+        Assert.True(File.Exists(Path.Combine(_dir, "settings.db")));
+    }
+
+    [WindowFact]
+    public void WindowedRunWritesTheLastFrameAsPng()
+    {
+        string png = Path.Combine(_dir, "out", "last.png");
+        (int code, _, string err) = Run("--scene", "Showcase", "--frames", "3", "--fixed-time", "--width", "200", "--height", "120", "--screenshot", png);
+        Assert.True(code == 0, err);
+        var t = Platform.Rendering.Texture2D.LoadPng(File.ReadAllBytes(png));
+        Assert.Equal((200, 120), (t.Width, t.Height));
+    }
+}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Player;
 
@@ -7,7 +8,7 @@ namespace Pointfall.Game.Player;
 /// Look control from drags on its screen area: horizontal movement turns the player's body about
 /// its vertical axis, vertical movement pitches the camera follower within the horizon lock.
 /// </summary>
-public sealed class PlayerCamera : Behaviour
+public sealed class PlayerCamera : Behaviour, IDragHandler
 {
     /// <summary>Degrees per pixel of drag: x for pitch, y for yaw.</summary>
     public Vector2 sens = new(0.2f, 0.2f);
@@ -22,6 +23,8 @@ public sealed class PlayerCamera : Behaviour
 
     /// <summary>The body turned by yaw, so that walking follows the view.</summary>
     public Transform? cameraBody;
+
+    public void OnDrag(PointerEvent pointer) => Drag(pointer.ScreenDelta);
 
     /// <summary>
     /// Turns by a pointer movement of (<paramref name="delta"/>.X, <paramref name="delta"/>.Y) pixels,

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Input;
+
+namespace Pointfall.Game.Player;
+
+/// <summary>
+/// Keyboard, mouse and gamepad for the player, through the same joystick, buttons and look
+/// computation as the on-screen controls: W A S D (or the left stick) move at full deflection,
+/// Ctrl held at half (a quiet walk), Shift held runs, Space jumps, C crouches and stands when the
+/// stand-up button allows, the locked mouse (or the right stick) looks around. While no key or
+/// stick is in use nothing is sent, so the on-screen joystick keeps working alongside.
+/// </summary>
+public sealed class DesktopPlayerInput : Behaviour
+{
+    public JoystickController? joystickController;
+    public PlayerCamera? playerCamera;
+
+    /// <summary>Deflection while Ctrl is held.</summary>
+    public float quietWalkDeflection = 0.5f;
+
+    /// <summary>Look speed of the right stick at full tilt, in drag pixels per second.</summary>
+    public float lookStickSpeed = 900f;
+
+    /// <summary>Stick tilt below this counts as released.</summary>
+    public float stickDeadZone = 0.15f;
+
+    private bool _moving;
+
+    protected override void OnCreated()
+    {
+        if (joystickController is null || !joystickController.IsAlive)
+        {
+            joystickController = World.FindComponent<JoystickController>();
+        }
+        if (playerCamera is null || !playerCamera.IsAlive)
+        {
+            playerCamera = World.FindComponent<PlayerCamera>();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        InputState input = World.Input;
+        if (joystickController is { } joystick && joystick.IsAlive)
+        {
+            Buttons(input, joystick);
+            Walk(input, joystick);
+        }
+        if (playerCamera is { } camera && camera.IsAlive)
+        {
+            Look(input, camera);
+        }
+    }
+
+    /// <summary>
+    /// The motion the keys and the left stick ask for: a unit direction from the keys (diagonals
+    /// normalised) or the stick's tilt, scaled by the deflection; zero when neither is in use.
+    /// </summary>
+    public Vector3 ReadMotion(InputState input)
+    {
+        var keys = new Vector2(
+            (input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.A) ? 1f : 0f),
+            (input.GetKey(Key.W) ? 1f : 0f) - (input.GetKey(Key.S) ? 1f : 0f));
+        Vector2 direction;
+        float deflection;
+        if (keys != Vector2.Zero)
+        {
+            direction = Vector2.Normalize(keys);
+            deflection = 1f;
+        }
+        else
+        {
+            Vector2 stick = input.MoveStick;
+            float tilt = stick.Length();
+            if (tilt < stickDeadZone)
+            {
+                return Vector3.Zero;
+            }
+            direction = stick / tilt;
+            deflection = MathF.Min(1f, tilt);
+        }
+        if (input.AnyCtrl)
+        {
+            deflection = MathF.Min(deflection, quietWalkDeflection);
+        }
+        return new Vector3(direction * deflection, deflection);
+    }
+
+    private void Walk(InputState input, JoystickController joystick)
+    {
+        if (joystick.ControlledObject is not { } target)
+        {
+            return;
+        }
+        Vector3 m = ReadMotion(input);
+        if (m.Z > 0f)
+        {
+            target.Move(m.X, m.Y, m.Z);
+            _moving = true;
+        }
+        else if (_moving)
+        {
+            target.Move(0f, 0f, 0f);
+            _moving = false;
+        }
+    }
+
+    private static void Buttons(InputState input, JoystickController joystick)
+    {
+        if (joystick.ControlledObject is null)
+        {
+            return;
+        }
+        bool shiftDown = input.GetKeyDown(Key.LeftShift) || input.GetKeyDown(Key.RightShift);
+        bool shiftUp = (input.GetKeyUp(Key.LeftShift) || input.GetKeyUp(Key.RightShift)) && !input.AnyShift;
+        if (shiftDown && !joystick.isSpeedUpButton)
+        {
+            joystick.SpeedUpButton();
+        }
+        else if (shiftUp && joystick.isSpeedUpButton)
+        {
+            joystick.SpeedUpButton();
+        }
+        if (input.GetKeyDown(Key.Space))
+        {
+            joystick.UpButton(1f);
+        }
+        if (input.GetKeyDown(Key.C))
+        {
+            if (joystick.IsButtonEnabled(JoystickController.MiddleButtonId))
+            {
+                joystick.MiddleButton();
+            }
+            else if (joystick.IsButtonEnabled(JoystickController.DownButtonId))
+            {
+                joystick.DownButton(1f);
+            }
+        }
+    }
+
+    private void Look(InputState input, PlayerCamera camera)
+    {
+        // Both sources report y down; the drag computation takes y up.
+        Vector2 delta = Vector2.Zero;
+        if (input.PointerLocked)
+        {
+            delta += input.MouseDelta;
+        }
+        Vector2 stick = input.LookStick;
+        if (stick.Length() >= stickDeadZone)
+        {
+            delta += stick * lookStickSpeed * World.Time.UnscaledDeltaTime;
+        }
+        if (delta != Vector2.Zero)
+        {
+            camera.Drag(new Vector2(delta.X, -delta.Y));
+        }
+    }
+}

@@ -15,8 +15,13 @@ public enum CollisionFlags
 /// <summary>
 /// A capsule moved by displacements with collide-and-slide, not by the simulation. Disabled, its
 /// moves do nothing and the transform may be set directly.
+/// <para>
+/// The capsule stands upright in world axes around <see cref="Center"/> (in the object's local axes)
+/// and ignores scale. The simulation sees it as a kinematic obstacle that pushes bodies and is never
+/// pushed back.
+/// </para>
 /// </summary>
-public sealed class CharacterController : Collider
+public sealed partial class CharacterController : Collider
 {
     [Stored]
     private float _radius = 0.5f;
@@ -39,19 +44,31 @@ public sealed class CharacterController : Collider
     public float Radius
     {
         get => _radius;
-        set => _radius = value;
+        set
+        {
+            _radius = value;
+            MarkShapeChanged();
+        }
     }
 
     public float Height
     {
         get => _height;
-        set => _height = value;
+        set
+        {
+            _height = value;
+            MarkShapeChanged();
+        }
     }
 
     public Vector3 Center
     {
         get => _center;
-        set => _center = value;
+        set
+        {
+            _center = value;
+            MarkShapeChanged();
+        }
     }
 
     public float StepOffset
@@ -79,6 +96,48 @@ public sealed class CharacterController : Collider
     /// <summary>Actual displacement of the last move divided by the step time.</summary>
     public Vector3 Velocity { get; private set; }
 
-    /// <summary>Moves by <paramref name="displacement"/> metres, sliding along what it meets.</summary>
-    public CollisionFlags Move(Vector3 displacement) => throw new NotImplementedException();
+    private Vector3 _a;
+    private Vector3 _b;
+
+    /// <summary>Radius of the capsule as simulated (at least a millimetre).</summary>
+    internal float WorldRadius => MathF.Max(MathF.Abs(_radius), 1e-3f);
+
+    /// <summary>Half the length of the capsule's inner segment.</summary>
+    internal float HalfSegment => MathF.Max(0f, MathF.Abs(_height) * 0.5f - WorldRadius);
+
+    /// <summary>World centre of the capsule.</summary>
+    internal Vector3 WorldCenter => Transform.Position + Vector3.Transform(_center, Transform.Rotation);
+
+    internal override void OnPoseChanged()
+    {
+        Vector3 c = WorldCenter;
+        _a = c - Vector3.UnitY * HalfSegment;
+        _b = c + Vector3.UnitY * HalfSegment;
+    }
+
+    internal override (Vector3 Min, Vector3 Max) ComputeWorldBounds() =>
+        (_a - new Vector3(WorldRadius), _b + new Vector3(WorldRadius));
+
+    internal override bool RaycastWorld(Vector3 origin, Vector3 dir, float maxDistance, out Vector3 point, out Vector3 normal,
+        out float distance)
+    {
+        point = default;
+        if (!Geometry.RayCapsule(origin, dir, _a, _b, WorldRadius, maxDistance, out distance, out normal))
+        {
+            return false;
+        }
+        point = origin + dir * distance;
+        return true;
+    }
+
+    internal override Vector3 ClosestPointWorld(Vector3 p) => CapsuleCollider.CapsuleClosestPoint(p, _a, _b, WorldRadius);
+
+    internal override Jitter2.Collision.Shapes.RigidBodyShape? CreateSimulationShape(in Matrix4x4 toBody) =>
+        new Jitter2.Collision.Shapes.CapsuleShape(WorldRadius, 2f * HalfSegment);
+
+    internal override float SimulationWeight(in Matrix4x4 toBody, out Vector3 centre)
+    {
+        centre = Vector3.Zero;
+        return 1f;
+    }
 }

@@ -7,24 +7,152 @@ namespace Pointfall.Platform.Physics;
 /// <summary>
 /// A collision shape on a scene object. With a <see cref="Rigidbody"/> on the object or a parent, the
 /// shape is part of that body (compound bodies); otherwise it is static geometry.
+/// <para>
+/// Shapes live in the object's local space (scale included) and are placed by its transform; world
+/// matrices and bounds are cached and refreshed whenever <see cref="Transform.Version"/> or the
+/// shape's own parameters change, so moving a static collider needs no call. Main thread only.
+/// </para>
 /// </summary>
-public abstract class Collider : Component
+public abstract partial class Collider : Component
 {
     [Stored]
     private bool _enabled = true;
 
+    private int _cachedTransformVersion = int.MinValue;
+    private int _cachedShapeVersion = -1;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private Vector3 _boundsMin;
+    private Vector3 _boundsMax;
+
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                MarkShapeChanged();
+            }
+        }
     }
 
     /// <summary>The body this collider moves with: on this object or the nearest parent, if any.</summary>
-    public Rigidbody? AttachedRigidbody => throw new NotImplementedException();
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            for (Transform? t = Transform; t is not null; t = t.Parent)
+            {
+                foreach (Component c in t.SceneObject.Components)
+                {
+                    if (c is Rigidbody rb && rb.IsAlive && rb.IsPrimary)
+                    {
+                        return rb;
+                    }
+                }
+            }
+            return null;
+        }
+    }
 
-    /// <summary>World-space bounding box of the shape.</summary>
-    public Bounds Bounds => throw new NotImplementedException();
+    /// <summary>World-space bounding box of the shape; an empty box at the object's position when there is no shape.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            Refresh();
+            return HasShape ? Bounds.FromMinMax(_boundsMin, _boundsMax) : new Bounds(Transform.Position, Vector3.Zero);
+        }
+    }
 
     /// <summary>The point of the shape nearest to <paramref name="worldPoint"/>; the point itself when it lies inside.</summary>
-    public Vector3 ClosestPoint(Vector3 worldPoint) => throw new NotImplementedException();
+    public Vector3 ClosestPoint(Vector3 worldPoint)
+    {
+        Refresh();
+        return HasShape ? ClosestPointWorld(worldPoint) : Transform.Position;
+    }
+
+    /// <summary>Index in the physics world's collider list, −1 when not registered.</summary>
+    internal int Slot { get; set; } = -1;
+
+    internal PhysicsWorld? Physics { get; private set; }
+
+    /// <summary>Bumped whenever a parameter of the shape changes (size, mesh, convex flag, enabled).</summary>
+    internal int ShapeVersion { get; private set; }
+
+    internal Matrix4x4 LocalToWorld => _localToWorld;
+
+    internal Matrix4x4 WorldToLocal => _worldToLocal;
+
+    internal Vector3 BoundsMin => _boundsMin;
+
+    internal Vector3 BoundsMax => _boundsMax;
+
+    /// <summary>Whether the collider takes part in queries and the simulation now.</summary>
+    internal bool IsParticipating => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchyCached && HasShape;
+
+    /// <summary>False for a mesh collider without triangles.</summary>
+    internal virtual bool HasShape => true;
+
+    /// <summary>Brings matrices and bounds up to date with the transform and the shape's parameters.</summary>
+    internal void Refresh()
+    {
+        EnsureShape();
+        int tv = Transform.Version;
+        if (tv == _cachedTransformVersion && ShapeVersion == _cachedShapeVersion)
+        {
+            return;
+        }
+        _cachedTransformVersion = tv;
+        _cachedShapeVersion = ShapeVersion;
+        _localToWorld = Transform.LocalToWorldMatrix;
+        _worldToLocal = Matrix4x4.Invert(_localToWorld, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+        OnPoseChanged();
+        (_boundsMin, _boundsMax) = ComputeWorldBounds();
+    }
+
+    internal void MarkShapeChanged()
+    {
+        ShapeVersion++;
+        Physics?.OnColliderChanged(this);
+    }
+
+    /// <summary>Rebuilds derived shape data (a mesh's triangles or hull) when its source changed.</summary>
+    internal virtual void EnsureShape()
+    {
+    }
+
+    /// <summary>Called by <see cref="Refresh"/> after the world matrices changed, before bounds are computed.</summary>
+    internal virtual void OnPoseChanged()
+    {
+    }
+
+    internal abstract (Vector3 Min, Vector3 Max) ComputeWorldBounds();
+
+    /// <summary>
+    /// Ray against the shape; <paramref name="dir"/> is a unit vector, distances are metres. An origin
+    /// inside a solid shape gives no hit. Called after <see cref="Refresh"/>.
+    /// </summary>
+    internal abstract bool RaycastWorld(Vector3 origin, Vector3 dir, float maxDistance, out Vector3 point, out Vector3 normal,
+        out float distance);
+
+    internal abstract Vector3 ClosestPointWorld(Vector3 p);
+
+    protected internal override void OnRegistered()
+    {
+        Physics = World.GetSystem<PhysicsWorld>();
+        Physics.AddCollider(this);
+    }
+
+    protected internal override void OnFieldsRestored() => ShapeVersion++;
+
+    protected internal override void OnActiveChanged(bool activeInHierarchy) => Physics?.OnColliderChanged(this);
+
+    protected internal override void OnRemoved()
+    {
+        Physics?.RemoveCollider(this);
+        Physics = null;
+    }
 }

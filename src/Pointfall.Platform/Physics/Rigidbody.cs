@@ -6,6 +6,12 @@ namespace Pointfall.Platform.Physics;
 /// <summary>
 /// A simulated body on a scene object; the object's colliders and its children's colliders form its
 /// shape. The simulation drives the object's world position and rotation. Gravity −9.81 m/s² on y.
+/// <para>
+/// One body per object: a second <see cref="Rigidbody"/> added to an object that has one stays
+/// inert (it is logged and never simulated); the first keeps the object. Destroying the body leaves
+/// the object where it is and turns its colliders back into static geometry. Setting the transform
+/// of a body teleports it at the next step.
+/// </para>
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -24,25 +30,36 @@ public sealed class Rigidbody : Component
     [Stored]
     private bool _useGravity = true;
 
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+    private Vector3 _pendingForce;
+
+    /// <summary>Mass in kilograms; values not above zero are treated as a gram.</summary>
     public float Mass
     {
         get => _mass;
-        set => _mass = value;
+        set
+        {
+            _mass = value;
+            ShapeDirty = true;
+        }
     }
 
-    /// <summary>Linear damping per second.</summary>
+    /// <summary>Linear damping per second: each second the velocity loses about this fraction (v ← v / (1 + drag·dt) per step).</summary>
     public float Drag
     {
         get => _drag;
         set => _drag = value;
     }
 
+    /// <summary>Angular damping per second, as <see cref="Drag"/>.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
         set => _angularDrag = value;
     }
 
+    /// <summary>A kinematic body follows its transform, pushes dynamic bodies and ignores forces.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -55,22 +72,110 @@ public sealed class Rigidbody : Component
         set => _useGravity = value;
     }
 
+    /// <summary>Linear velocity in m/s.</summary>
     public Vector3 Velocity
     {
-        get => throw new NotImplementedException();
-        set => throw new NotImplementedException();
+        get => SimBody is { } b ? Geometry.ToV(b.Velocity) : _velocity;
+        set
+        {
+            _velocity = value;
+            if (SimBody is { } b && !_isKinematic)
+            {
+                b.Velocity = Geometry.ToJ(value);
+                b.SetActivationState(true);
+            }
+        }
     }
 
+    /// <summary>Angular velocity in radians per second about world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => throw new NotImplementedException();
-        set => throw new NotImplementedException();
+        get => SimBody is { } b ? Geometry.ToV(b.AngularVelocity) : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (SimBody is { } b && !_isKinematic)
+            {
+                b.AngularVelocity = Geometry.ToJ(value);
+                b.SetActivationState(true);
+            }
+        }
     }
 
     public Vector3 Position => Transform.Position;
 
     public Quaternion Rotation => Transform.Rotation;
 
+    /// <summary>Whether this is the body in charge of its object (false for a duplicate).</summary>
+    internal bool IsPrimary { get; private set; }
+
+    internal PhysicsWorld? Physics { get; private set; }
+
+    /// <summary>The simulation's body while this one is simulated.</summary>
+    internal Jitter2.Dynamics.RigidBody? SimBody { get; set; }
+
+    /// <summary>Centre of mass in the body's frame (object position and rotation, no scale).</summary>
+    internal Vector3 CenterOfMass { get; set; }
+
+    /// <summary>Transform version right after the simulation last wrote the pose; anything else is a teleport.</summary>
+    internal int WrittenVersion { get; set; } = int.MinValue;
+
+    /// <summary>Set when the set of colliders or their shapes changed and the compound must be rebuilt.</summary>
+    internal bool ShapeDirty { get; set; } = true;
+
+    internal Vector3 PendingForce => _pendingForce;
+
+    internal Vector3 StoredVelocity => _velocity;
+
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
+
     /// <summary>Adds a continuous force (newtons) applied during the next physics step.</summary>
-    public void AddForce(Vector3 force) => throw new NotImplementedException();
+    public void AddForce(Vector3 force)
+    {
+        if (!float.IsFinite(force.X + force.Y + force.Z))
+        {
+            return;
+        }
+        _pendingForce += force;
+        SimBody?.SetActivationState(true);
+    }
+
+    internal void ClearForce() => _pendingForce = Vector3.Zero;
+
+    /// <summary>Keeps the velocities when the simulation body goes away, so they survive re-creation.</summary>
+    internal void SaveVelocities()
+    {
+        if (SimBody is { } b)
+        {
+            _velocity = Geometry.ToV(b.Velocity);
+            _angularVelocity = Geometry.ToV(b.AngularVelocity);
+        }
+    }
+
+    protected internal override void OnRegistered()
+    {
+        foreach (Component c in SceneObject.Components)
+        {
+            if (c != this && c is Rigidbody other && other.IsPrimary && !other.IsDestroyed)
+            {
+                World.Log.Warning($"PHYSICS: '{SceneObject.Name}' already has a rigid body; the added one stays inert.");
+                return;
+            }
+        }
+        IsPrimary = true;
+        Physics = World.GetSystem<PhysicsWorld>();
+        Physics.AddBody(this);
+    }
+
+    protected internal override void OnFieldsRestored() => ShapeDirty = true;
+
+    protected internal override void OnRemoved()
+    {
+        if (IsPrimary)
+        {
+            Physics?.RemoveBody(this);
+        }
+        IsPrimary = false;
+        Physics = null;
+    }
 }

@@ -113,6 +113,8 @@ public sealed class VoxelObjectsControllerTests
             SceneObject o = w.World.CreateObject(name);
             o.Transform.Position = new Vector3(0, y, 0);
             Rigidbody b = o.AddComponent<Rigidbody>();
+            // Held in place so the heights stay what the test sets while the simulation runs.
+            b.IsKinematic = true;
             w.Controller.rigidbodyObjects.Add(b);
             return b;
         }

@@ -1,3 +1,7 @@
-using Pointfall.Desktop;
+namespace Pointfall.Desktop;
 
-return DesktopProgram.Run(args, Console.Out, Console.Error);
+/// <summary>The executable's entry point; everything else lives in <see cref="DesktopProgram"/>.</summary>
+internal static class Program
+{
+    private static int Main(string[] args) => DesktopProgram.Run(args, Console.Out, Console.Error);
+}

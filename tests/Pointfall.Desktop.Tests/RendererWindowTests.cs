@@ -20,9 +20,12 @@ public sealed class RendererWindowTests
         SceneObject sun = world.CreateObject("Sun");
         Light l = sun.AddComponent<Light>();
         l.Type = LightType.Directional;
+        // Behind the camera: skipped before any draw call.
+        TestScenes.Box(world, new Vector3(0f, 0f, -3f), new Material());
         using DesktopHost host = TestScenes.Host(world);
         host.RunFrames(2);
         Screenshot shot = host.CaptureScreenshot();
+        Assert.Equal(1, host.Renderer!.Stats.Culled);
 
         TestScenes.AssertNear(new Color(0.8f, 0.2f, 0.2f, 1f), shot.GetPixel(shot.Width / 2, shot.Height / 2));
         // The sky around the box is dark, not the clear colour and not the box.

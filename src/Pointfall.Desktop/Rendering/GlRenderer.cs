@@ -30,6 +30,7 @@ public sealed partial class GlRenderer : IDisposable
     private readonly Vector4[] _lightDir = new Vector4[Shaders.LightSlots];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.LightSlots];
     private long _frame;
+    private Frustum _frustum;
     private bool _disposed;
 
     public GlRenderer(GL gl)
@@ -77,6 +78,7 @@ public sealed partial class GlRenderer : IDisposable
         Stats.DrawCalls = 0;
         Stats.PointsDrawn = 0;
         Stats.TrianglesDrawn = 0;
+        Stats.Culled = 0;
         RenderScene scene = world.GetSystem<RenderScene>();
         Options = RenderOptions.From(scene);
         EnsureTargets(width, height, System.Math.Min(Options.MsaaSamples, MaxSamples));
@@ -131,6 +133,7 @@ public sealed partial class GlRenderer : IDisposable
     private void DrawCamera(World world, RenderScene scene, Camera camera, float aspect, bool first)
     {
         Matrix4x4 viewProj = ClipSpace.ViewProjection(camera, aspect);
+        _frustum = Frustum.FromViewProjection(viewProj);
         if (first)
         {
             Color bg = camera.BackgroundColor;
@@ -228,9 +231,14 @@ public sealed partial class GlRenderer : IDisposable
             {
                 continue;
             }
+            Matrix4x4 model = o.Transform.LocalToWorldMatrix;
+            if (!_frustum.Intersects(mesh.Bounds, model))
+            {
+                Stats.Culled++;
+                continue;
+            }
             Material? material = r.Material;
             Color tint = material?.Color ?? Color.White;
-            Matrix4x4 model = o.Transform.LocalToWorldMatrix;
             _gl.UniformMatrix4(program["u_model"], 1, false, (float*)&model);
             if (isTriangles)
             {

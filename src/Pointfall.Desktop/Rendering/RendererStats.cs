@@ -27,4 +27,7 @@ public sealed class RendererStats
     public long PointsDrawn { get; internal set; }
 
     public long TrianglesDrawn { get; internal set; }
+
+    /// <summary>Meshes skipped last frame because their bounds lay outside every camera's view.</summary>
+    public int Culled { get; internal set; }
 }

@@ -1,0 +1,109 @@
+using System.Numerics;
+using ImGuiNET;
+using Pointfall.Desktop.Inspector;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.UI;
+using SDL;
+using Silk.NET.OpenGL;
+
+namespace Pointfall.Desktop.UI;
+
+/// <summary>
+/// Everything drawn over the 3D picture: the world's canvases, then, when open, the inspector (F1 in
+/// play, always while editing). Events reach it before the game: fingers become UI touches (and the
+/// mouse events SDL makes up from them are dropped, so a touch is not also the mouse), F1 toggles the
+/// inspector, and mouse and keys go to the inspector alone while it wants them, in which case the UI's
+/// mouse pointer is off too. Main thread; construct and draw with the GL context current.
+/// </summary>
+public sealed class UiOverlay : IDisposable
+{
+    private readonly ImGuiHost _host;
+    private readonly UiDrawer _drawer;
+    private World? _world;
+    private Vector2 _frameSize = UiSystem.DefaultScreenSize;
+
+    public UiOverlay(GL gl, string? fontPath = null)
+    {
+        _host = new ImGuiHost(gl, fontPath);
+        _drawer = new UiDrawer(_host);
+    }
+
+    public ImGuiHost Host => _host;
+
+    public InspectorPanels Inspector { get; } = new();
+
+    /// <summary>Toggled by F1; the inspector is also shown whenever the world is being edited.</summary>
+    public bool InspectorToggled { get; set; }
+
+    /// <summary>Whether the inspector is drawn for <paramref name="world"/>.</summary>
+    public bool IsInspectorOpen(World world) => InspectorToggled || world.IsEditing;
+
+    /// <summary>True while the inspector is open: the desktop should then leave the pointer free.</summary>
+    public bool WantsFreePointer => _world is not null && IsInspectorOpen(_world);
+
+    /// <summary>Offered each SDL event before the game; true consumes it.</summary>
+    public bool HandleEvent(in SDL_Event e)
+    {
+        var type = (SDL_EventType)e.type;
+        if (type == SDL_EventType.SDL_EVENT_KEY_DOWN && e.key.scancode == SDL_Scancode.SDL_SCANCODE_F1 && !e.key.repeat)
+        {
+            InspectorToggled = !InspectorToggled;
+            return true;
+        }
+        switch (type)
+        {
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+            case SDL_EventType.SDL_EVENT_FINGER_UP:
+            case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                InjectFinger(e.tfinger, type);
+                return true;
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION when e.motion.which == SDL3.SDL_TOUCH_MOUSEID:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.which == SDL3.SDL_TOUCH_MOUSEID:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.which == SDL3.SDL_TOUCH_MOUSEID:
+                return true;
+        }
+        bool inspector = _world is not null && IsInspectorOpen(_world);
+        bool wanted = _host.Feed(e);
+        return inspector && wanted;
+    }
+
+    /// <summary>Draws the UI and the inspector into the bound framebuffer of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(World world, GL gl, int width, int height)
+    {
+        _world = world;
+        _frameSize = new Vector2(width, height);
+        UiSystem ui = world.GetSystem<UiSystem>();
+        ui.ScreenSize = _frameSize;
+        bool inspector = IsInspectorOpen(world);
+        _host.NewFrame(width, height, world.Time.UnscaledDeltaTime);
+        _drawer.Draw(world, ImGui.GetBackgroundDrawList());
+        if (inspector)
+        {
+            Inspector.Draw(world);
+        }
+        _host.Render(width, height);
+        ui.MouseEnabled = !(inspector && _host.WantsMouse);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void InjectFinger(in SDL_TouchFingerEvent f, SDL_EventType type)
+    {
+        if (_world is null)
+        {
+            return;
+        }
+        // Finger ids are 64-bit and arbitrary; fold them into the non-negative touch ids of the UI.
+        int id = (int)((ulong)f.fingerID & 0x7FFF_FFFF);
+        var pos = new Vector2(f.x * _frameSize.X, f.y * _frameSize.Y);
+        TouchPhase phase = type switch
+        {
+            SDL_EventType.SDL_EVENT_FINGER_DOWN => TouchPhase.Began,
+            SDL_EventType.SDL_EVENT_FINGER_MOTION => TouchPhase.Moved,
+            SDL_EventType.SDL_EVENT_FINGER_UP => TouchPhase.Ended,
+            _ => TouchPhase.Canceled,
+        };
+        _world.GetSystem<UiSystem>().InjectTouch(id, phase, pos);
+    }
+}

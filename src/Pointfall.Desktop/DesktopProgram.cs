@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pointfall.Desktop.CommandLine;
 using Pointfall.Desktop.Scenes;
+using Pointfall.Desktop.UI;
 using Pointfall.Desktop.Windowing;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
@@ -112,6 +113,10 @@ public static class DesktopProgram
 
         using (host)
         {
+            if (host.Renderer is { } renderer)
+            {
+                host.AddOverlay(new UiOverlay(renderer.Gl));
+            }
             try
             {
                 scenes.Load(world, scene);

@@ -13,9 +13,10 @@ namespace Pointfall.Desktop.UI;
 /// play, always while editing). Events reach it before the game: fingers become UI touches (and the
 /// mouse events SDL makes up from them are dropped, so a touch is not also the mouse), F1 toggles the
 /// inspector, and mouse and keys go to the inspector alone while it wants them, in which case the UI's
-/// mouse pointer is off too. Main thread; construct and draw with the GL context current.
+/// mouse pointer is off too. While the inspector is open the pointer is left free (no look lock).
+/// Main thread; construct and draw with the GL context current.
 /// </summary>
-public sealed class UiOverlay : IDisposable
+public sealed class UiOverlay : IFrameOverlay, IDisposable
 {
     private readonly ImGuiHost _host;
     private readonly UiDrawer _drawer;
@@ -76,6 +77,12 @@ public sealed class UiOverlay : IDisposable
         UiSystem ui = world.GetSystem<UiSystem>();
         ui.ScreenSize = _frameSize;
         bool inspector = IsInspectorOpen(world);
+        if (inspector)
+        {
+            // Drawn after the world's frame, so this wins over a look controller's request for the
+            // lock until the inspector closes; the window applies it before the next frame.
+            world.Input.WantsPointerLock = false;
+        }
         _host.NewFrame(width, height, world.Time.UnscaledDeltaTime);
         _drawer.Draw(world, ImGui.GetBackgroundDrawList());
         if (inspector)

@@ -1,0 +1,271 @@
+using System.Numerics;
+using System.Text.Json;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Storage;
+
+namespace Pointfall.Platform.Scenes;
+
+/// <summary>
+/// A parsed and checked scene file: its objects in creation order (parents first), their
+/// placement, and their components with resolved types and unread field values. Made off the
+/// main thread; touches no world. Field values are read into components later by <see cref="SceneBuilder"/>.
+/// </summary>
+internal sealed class SceneDocument : IDisposable
+{
+    private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
+
+    private readonly JsonDocument _doc;
+
+    private SceneDocument(string shownPath, JsonDocument doc)
+    {
+        ShownPath = shownPath;
+        _doc = doc;
+    }
+
+    public string ShownPath { get; }
+
+    public List<NodeData> Nodes { get; } = new();
+
+    public int ComponentCount { get; private set; }
+
+    /// <summary>Every asset path referenced anywhere in the file, for preloading.</summary>
+    public HashSet<string> AssetPaths { get; } = new(StringComparer.Ordinal);
+
+    public void Dispose() => _doc.Dispose();
+
+    /// <summary>Parses and checks the file; throws <see cref="ContentException"/> naming file, object and component.</summary>
+    public static SceneDocument Parse(byte[] bytes, string shownPath, TypeRegistry types, SceneLimits limits)
+    {
+        JsonDocument doc = ContentJson.Parse(bytes, shownPath);
+        var scene = new SceneDocument(shownPath, doc);
+        try
+        {
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
+            {
+                throw new ContentException($"{shownPath}: expected an object {{\"objects\": [...]}} holding the scene's root objects.");
+            }
+            foreach (JsonProperty p in root.EnumerateObject())
+            {
+                if (p.Name is not ("objects" or "format"))
+                {
+                    throw new ContentException($"{shownPath}: unexpected entry '{p.Name}'; a scene file holds \"format\" and \"objects\".");
+                }
+            }
+            scene.ReadSiblings(objects, -1, "", types, limits);
+            return scene;
+        }
+        catch
+        {
+            scene.Dispose();
+            throw;
+        }
+    }
+
+    private void ReadSiblings(JsonElement array, int parent, string parentPath, TypeRegistry types, SceneLimits limits)
+    {
+        // Ranks among same-named siblings make each path unique.
+        var names = new List<string>();
+        foreach (JsonElement o in array.EnumerateArray())
+        {
+            names.Add(o.ValueKind == JsonValueKind.Object && o.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "");
+        }
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (string n in names)
+        {
+            counts[n] = counts.GetValueOrDefault(n) + 1;
+        }
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        int i = 0;
+        foreach (JsonElement o in array.EnumerateArray())
+        {
+            string name = names[i++];
+            int rank = seen.TryGetValue(name, out int r) ? r + 1 : 0;
+            seen[name] = rank;
+            bool shared = counts[name] > 1;
+            string shownSeg = ScenePath.Segment(name, rank, shared);
+            string shown = parentPath.Length == 0 ? shownSeg : parentPath + "/" + shownSeg;
+            ReadObject(o, parent, shown, types, limits);
+        }
+    }
+
+    private void ReadObject(JsonElement o, int parent, string path, TypeRegistry types, SceneLimits limits)
+    {
+        string where = $"{ShownPath}: object '{path}'";
+        if (o.ValueKind != JsonValueKind.Object)
+        {
+            throw new ContentException($"{where}: expected an object with \"name\", \"components\" and \"children\", found {ValueReader.Describe(o)}.");
+        }
+        if (Nodes.Count >= limits.MaxObjects)
+        {
+            throw new ContentException($"{ShownPath}: the scene holds more than {limits.MaxObjects} objects, which is more than a scene may hold.");
+        }
+        foreach (JsonProperty p in o.EnumerateObject())
+        {
+            if (Array.IndexOf(ObjectKeys, p.Name) < 0)
+            {
+                throw new ContentException($"{where}: unexpected entry '{p.Name}'; expected one of {string.Join(", ", ObjectKeys)}.");
+            }
+        }
+        if (!o.TryGetProperty("name", out JsonElement nameEl) || nameEl.ValueKind != JsonValueKind.String)
+        {
+            throw new ContentException($"{where}: expected \"name\" to be a string.");
+        }
+        var node = new NodeData
+        {
+            Name = nameEl.GetString()!,
+            Path = path,
+            Key = ScenePath.Canonical(path) ?? path,
+            Parent = parent,
+        };
+        node.Tag = Optional(o, "tag", where, SceneObject.DefaultTag);
+        node.Layer = Optional(o, "layer", where, 0);
+        if (node.Layer is < 0 or > 31)
+        {
+            throw new ContentException($"{where}, field 'layer': expected a whole number from 0 to 31, found the number {node.Layer}.");
+        }
+        node.Active = Optional(o, "active", where, true);
+        node.Position = Optional(o, "position", where, Vector3.Zero);
+        node.Scale = Optional(o, "scale", where, Vector3.One);
+        if (o.TryGetProperty("rotation", out JsonElement rot))
+        {
+            int n = rot.ValueKind == JsonValueKind.Array ? rot.GetArrayLength() : 0;
+            node.Rotation = n switch
+            {
+                3 => Rotations.Euler(Optional(o, "rotation", where, Vector3.Zero)),
+                4 => Optional(o, "rotation", where, Quaternion.Identity),
+                _ => throw new ContentException(
+                    $"{where}, field 'rotation': expected Euler angles in degrees [x, y, z] or a quaternion [x, y, z, w], found {ValueReader.Describe(rot)}."),
+            };
+        }
+        Nodes.Add(node);
+        int index = Nodes.Count - 1;
+        if (o.TryGetProperty("components", out JsonElement comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array)
+            {
+                throw new ContentException($"{where}, field 'components': expected an array of components, found {ValueReader.Describe(comps)}.");
+            }
+            foreach (JsonElement c in comps.EnumerateArray())
+            {
+                node.Components.Add(ReadComponent(c, where, types));
+            }
+            ComponentCount += node.Components.Count;
+        }
+        if (o.TryGetProperty("children", out JsonElement children))
+        {
+            if (children.ValueKind != JsonValueKind.Array)
+            {
+                throw new ContentException($"{where}, field 'children': expected an array of objects, found {ValueReader.Describe(children)}.");
+            }
+            ReadSiblings(children, index, path, types, limits);
+        }
+    }
+
+    private ComponentData ReadComponent(JsonElement c, string where, TypeRegistry types)
+    {
+        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out JsonElement typeEl) || typeEl.ValueKind != JsonValueKind.String)
+        {
+            throw new ContentException($"{where}: expected each component to be an object {{\"type\": \"component type\", \"fields\": {{...}}}}, found {ValueReader.Describe(c)}.");
+        }
+        string typeName = typeEl.GetString()!;
+        string cwhere = $"{where}, component '{typeName}'";
+        if (!types.TryResolve(typeName, typeof(Component), out Type type, out string problem))
+        {
+            throw new ContentException($"{cwhere}: {problem}.");
+        }
+        foreach (JsonProperty p in c.EnumerateObject())
+        {
+            if (Array.IndexOf(ComponentKeys, p.Name) < 0)
+            {
+                throw new ContentException($"{cwhere}: unexpected entry '{p.Name}'; expected one of {string.Join(", ", ComponentKeys)}.");
+            }
+        }
+        var data = new ComponentData { Type = type };
+        if (c.TryGetProperty("enabled", out JsonElement en))
+        {
+            if (en.ValueKind is not (JsonValueKind.True or JsonValueKind.False) || !typeof(Behaviour).IsAssignableFrom(type))
+            {
+                throw new ContentException($"{cwhere}, field 'enabled': expected true or false on a behaviour, found {ValueReader.Describe(en)}.");
+            }
+            data.Enabled = en.GetBoolean();
+        }
+        if (c.TryGetProperty("fields", out JsonElement fields))
+        {
+            data.Fields = fields;
+            CollectAssetPaths(fields);
+        }
+        return data;
+    }
+
+    private void CollectAssetPaths(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                if (e.TryGetProperty("asset", out JsonElement a) && a.ValueKind == JsonValueKind.String)
+                {
+                    AssetPaths.Add(a.GetString()!);
+                }
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                    {
+                        CollectAssetPaths(p.Value);
+                    }
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (JsonElement item in e.EnumerateArray())
+                {
+                    if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                    {
+                        CollectAssetPaths(item);
+                    }
+                }
+                break;
+        }
+    }
+
+    private static T Optional<T>(JsonElement o, string key, string where, T fallback)
+    {
+        if (!o.TryGetProperty(key, out JsonElement e))
+        {
+            return fallback;
+        }
+        try
+        {
+            return (T)PlainValues.Read(e, ValueShape.Of(typeof(T)))!;
+        }
+        catch (ValueError err)
+        {
+            throw new ContentException($"{where}, field '{key}': {err.Message}");
+        }
+    }
+}
+
+/// <summary>One object of a scene file.</summary>
+internal sealed class NodeData
+{
+    public string Name = "";
+    public string Path = "";
+    public string Key = "";
+    public int Parent = -1;
+    public string Tag = SceneObject.DefaultTag;
+    public int Layer;
+    public bool Active = true;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 Scale = Vector3.One;
+    public List<ComponentData> Components = new();
+}
+
+/// <summary>One component of a scene file with its resolved type.</summary>
+internal sealed class ComponentData
+{
+    public Type Type = null!;
+    public bool? Enabled;
+    public JsonElement Fields;
+}

@@ -8,7 +8,8 @@ namespace Pointfall.Game.Player;
 /// Keyboard, mouse and gamepad for the player, through the same joystick, buttons and look
 /// computation as the on-screen controls: W A S D (or the left stick) move at full deflection,
 /// Ctrl held at half (a quiet walk), Shift held runs, Space jumps, C crouches and stands when the
-/// stand-up button allows, the locked mouse (or the right stick) looks around. While no key or
+/// stand-up button allows, the locked mouse (or the right stick) looks around. Tab frees the
+/// pointer to work the on-screen controls with the mouse, and locks it again. While no key or
 /// stick is in use nothing is sent, so the on-screen joystick keeps working alongside.
 /// </summary>
 public sealed class DesktopPlayerInput : Behaviour
@@ -25,6 +26,9 @@ public sealed class DesktopPlayerInput : Behaviour
     /// <summary>Stick tilt below this counts as released.</summary>
     public float stickDeadZone = 0.15f;
 
+    /// <summary>The mouse looks around with the pointer locked; off, it works the on-screen controls.</summary>
+    public bool mouseLook = true;
+
     private bool _moving;
 
     protected override void OnCreated()
@@ -39,9 +43,18 @@ public sealed class DesktopPlayerInput : Behaviour
         }
     }
 
+    protected override void OnEnabled() => World.Input.WantsPointerLock = mouseLook;
+
+    protected override void OnDisabled() => World.Input.WantsPointerLock = false;
+
     protected override void OnFrame()
     {
         InputState input = World.Input;
+        if (input.GetKeyDown(Key.Tab))
+        {
+            mouseLook = !mouseLook;
+            input.WantsPointerLock = mouseLook;
+        }
         if (joystickController is { } joystick && joystick.IsAlive)
         {
             Buttons(input, joystick);

@@ -146,4 +146,23 @@ public class DesktopPlayerInputTests
         rig.World.Step();
         Assert.Equal(8f, camera.cameraRot, 3);
     }
+
+    [Fact]
+    public void TabFreesAndRelocksThePointerAndDisablingReleasesIt()
+    {
+        (PlayerRig rig, DesktopPlayerInput input, _) = Rig();
+        Assert.True(rig.World.Input.WantsPointerLock);
+
+        rig.World.Input.TapKey(Key.Tab);
+        rig.World.Step();
+        Assert.False(rig.World.Input.WantsPointerLock);
+        Assert.False(input.mouseLook);
+
+        rig.World.Input.TapKey(Key.Tab);
+        rig.World.Step();
+        Assert.True(rig.World.Input.WantsPointerLock);
+
+        input.Enabled = false;
+        Assert.False(rig.World.Input.WantsPointerLock);
+    }
 }

@@ -3,6 +3,7 @@ using Pointfall.Desktop.CommandLine;
 using Pointfall.Desktop.Scenes;
 using Pointfall.Desktop.UI;
 using Pointfall.Desktop.Windowing;
+using Pointfall.Game.Player;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Storage;
@@ -183,6 +184,7 @@ public static class DesktopProgram
     {
         var c = new SceneCatalog();
         c.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        c.Register(PlayerTestScene.Name, PlayerTestScene.Build);
         return c;
     }
 }

@@ -16,6 +16,9 @@ public sealed partial class CharacterController
 {
     private const int MaxSlides = 4;
 
+    /// <summary>Height of the capsule's lowest point when the current move began.</summary>
+    private float _moveStartFeet;
+
     /// <summary>Moves by <paramref name="displacement"/> metres, sliding along what it meets.</summary>
     public CollisionFlags Move(Vector3 displacement)
     {
@@ -27,6 +30,7 @@ public sealed partial class CharacterController
         float dt = World.Time.DeltaTime > 0f ? World.Time.DeltaTime : World.Time.FixedDeltaTime;
         Vector3 startPosition = Transform.Position;
         Vector3 centre = Depenetrate(WorldCenter);
+        _moveStartFeet = centre.Y - HalfSegment - WorldRadius;
         var flags = CollisionFlags.None;
         bool grounded = false;
 
@@ -76,7 +80,7 @@ public sealed partial class CharacterController
                 break;
             }
             Vector3 dir = motion / len;
-            if (!Physics!.SweepCapsule(this, centre, motion, out float fraction, out Vector3 normal))
+            if (!Physics!.SweepCapsule(this, centre, motion, out float fraction, out Vector3 normal, out _))
             {
                 centre += motion;
                 break;
@@ -108,7 +112,7 @@ public sealed partial class CharacterController
     private Vector3 Drop(Vector3 centre, float distance, ref CollisionFlags flags, ref bool grounded)
     {
         float probe = distance + 2f * Skin;
-        if (!Physics!.SweepCapsule(this, centre, new Vector3(0f, -probe, 0f), out float fraction, out Vector3 normal))
+        if (!Physics!.SweepCapsule(this, centre, new Vector3(0f, -probe, 0f), out float fraction, out Vector3 normal, out Vector3 contact))
         {
             return centre - new Vector3(0f, distance, 0f);
         }
@@ -120,6 +124,12 @@ public sealed partial class CharacterController
             // The probe's extra reach found ground further below than the move went: in the air.
             return centre;
         }
+        if (normal.Y < WalkableCos && normal.Y > 0f && IsWalkableEdge(centre, contact))
+        {
+            // Resting on the rim of walkable ground (a step's edge): the sweep's normal is the
+            // edge's, but the ground itself is flat, so this is standing, not sliding.
+            normal = Vector3.UnitY;
+        }
         Classify(normal, ref flags, ref grounded, Phase.Down);
         if (normal.Y < WalkableCos && distance - move > 1e-5f)
         {
@@ -128,6 +138,24 @@ public sealed partial class CharacterController
             centre = Slide(centre, rest - normal * Vector3.Dot(rest, normal), Phase.Side, ref flags, ref grounded);
         }
         return centre;
+    }
+
+    /// <summary>Whether the ground just beyond a contact point, away from the capsule's axis, is walkable.</summary>
+    private bool IsWalkableEdge(Vector3 centre, Vector3 contact)
+    {
+        // An edge higher above the feet than a step is a wall's top, not ground to stand on.
+        if (contact.Y - _moveStartFeet > MathF.Max(0f, StepOffset) + Skin)
+        {
+            return false;
+        }
+        var outward = new Vector3(contact.X - centre.X, 0f, contact.Z - centre.Z);
+        if (outward.LengthSquared() < 1e-10f)
+        {
+            return false;
+        }
+        Vector3 origin = contact + Vector3.Normalize(outward) * (2f * Skin) + new Vector3(0f, 2f * Skin, 0f);
+        return Physics!.Raycast(origin, -Vector3.UnitY, out RaycastHit hit, 4f * Skin, PhysicsWorld.AllLayers, this) &&
+               hit.Normal.Y >= WalkableCos;
     }
 
     private void Classify(Vector3 normal, ref CollisionFlags flags, ref bool grounded, Phase phase)

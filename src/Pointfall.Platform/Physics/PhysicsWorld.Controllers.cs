@@ -16,14 +16,15 @@ public sealed partial class PhysicsWorld
         public JVector Motion;
         public float Best;
         public JVector Normal;
+        public JVector Point;
         public bool Hit;
 
         public void Visit<T>(in T support, in JQuaternion orientation, in JVector position, Collider owner) where T : ISupportMappable
         {
             JQuaternion identity = JQuaternion.Identity;
             JVector zero = JVector.Zero;
-            if (!NarrowPhase.Sweep(Capsule, support, identity, orientation, Centre, position, Motion, zero, out _, out _, out JVector n,
-                    out float lambda))
+            if (!NarrowPhase.Sweep(Capsule, support, identity, orientation, Centre, position, Motion, zero, out _, out JVector pB,
+                    out JVector n, out float lambda))
             {
                 return;
             }
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld
             }
             Best = lambda;
             Normal = n;
+            Point = pB;
             Hit = true;
         }
     }
@@ -77,7 +79,8 @@ public sealed partial class PhysicsWorld
     /// against every collider but its own; <paramref name="fraction"/> of the motion reaches the
     /// first contact, whose normal faces against the motion.
     /// </summary>
-    internal bool SweepCapsule(CharacterController self, Vector3 centre, Vector3 motion, out float fraction, out Vector3 normal)
+    internal bool SweepCapsule(CharacterController self, Vector3 centre, Vector3 motion, out float fraction, out Vector3 normal,
+        out Vector3 point)
     {
         float r = self.WorldRadius, h = self.HalfSegment;
         Vector3 ext = new(r, r + h, r);
@@ -100,6 +103,7 @@ public sealed partial class PhysicsWorld
         }
         fraction = visitor.Hit ? visitor.Best : 1f;
         normal = Geometry.ToV(visitor.Normal);
+        point = Geometry.ToV(visitor.Point);
         if (visitor.Hit && normal.LengthSquared() > 0f)
         {
             normal = Vector3.Normalize(normal);
@@ -116,7 +120,8 @@ public sealed partial class PhysicsWorld
         var visitor = new PenetrationVisitor { Capsule = new SupportPrimitives.Capsule(r, h), Centre = Geometry.ToJ(centre) };
         foreach (Collider c in _colliders)
         {
-            if (!IsObstacleFor(c, self, min, max))
+            // Only what does not move by itself pushes the controller out: bodies never shove it.
+            if (!IsObstacleFor(c, self, min, max) || c.SimulationBody is { IsKinematic: false })
             {
                 continue;
             }

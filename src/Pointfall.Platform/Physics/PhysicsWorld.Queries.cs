@@ -13,7 +13,10 @@ public sealed partial class PhysicsWorld
     /// <paramref name="layerMask"/>. A collider that contains the origin is not hit.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastMask)
+        int layerMask = DefaultRaycastMask) => Raycast(origin, direction, out hit, maxDistance, layerMask, null);
+
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/>, never hitting <paramref name="ignore"/>.</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Collider? ignore)
     {
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, out Vector3 dir))
@@ -29,7 +32,7 @@ public sealed partial class PhysicsWorld
             {
                 break;
             }
-            if (c.RaycastWorld(origin, dir, best, out Vector3 p, out Vector3 n, out float d) && d <= best)
+            if (!ReferenceEquals(c, ignore) && c.RaycastWorld(origin, dir, best, out Vector3 p, out Vector3 n, out float d) && d <= best)
             {
                 best = d;
                 hit = new RaycastHit(p, n, d, c);

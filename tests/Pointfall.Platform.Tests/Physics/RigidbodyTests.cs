@@ -45,4 +45,200 @@ public class RigidbodyTests
         Assert.True(MathF.Abs(b.Min.Y) < 0.02f, $"part rests with its lowest point at {b.Min.Y}");
         Assert.True(part.Velocity.Length() < 0.05f, $"still moving at {part.Velocity}");
     }
+
+    [Theory]
+    [InlineData(10f, 0f, 0f)]
+    [InlineData(0f, 0f, -4f)]
+    [InlineData(3f, 0f, 4f)]
+    [InlineData(0f, 30f, 0f)]
+    public void Force_moves_a_body_along_the_force_by_f_over_m_per_step(float fx, float fy, float fz)
+    {
+        var world = new World();
+        world.Physics().Gravity = Vector3.Zero;
+        SceneObject o = world.CreateObject("Ball");
+        o.AddComponent<SphereCollider>().Radius = 0.25f;
+        Rigidbody rb = o.AddComponent<Rigidbody>();
+        rb.Mass = 2f;
+        rb.AngularDrag = 0f;
+        var force = new Vector3(fx, fy, fz);
+
+        rb.AddForce(force);
+        world.Step();
+
+        float dt = world.Time.FixedDeltaTime;
+        Vector3 expected = force / 2f * dt;
+        Assert.True(Vector3.Distance(expected, rb.Velocity) < 1e-4f, $"velocity {rb.Velocity}, expected {expected}");
+        // The force lasted one step only: the velocity then stays, and the body travels along the force.
+        world.Step(10);
+        Assert.True(Vector3.Distance(expected, rb.Velocity) < 1e-4f);
+        Vector3 moved = o.Transform.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), Vector3.Normalize(force)) > 0.999f, $"moved {moved}");
+    }
+
+    [Fact]
+    public void Gravity_pulls_bodies_down_at_9_81()
+    {
+        var world = new World();
+        SceneObject o = world.CreateObject("Ball");
+        o.AddComponent<SphereCollider>();
+        Rigidbody rb = o.AddComponent<Rigidbody>();
+        rb.AngularDrag = 0f;
+
+        world.Step(10);
+        float v0 = rb.Velocity.Y, y0 = o.Transform.Position.Y;
+        world.Step(60);
+
+        Assert.Equal(-9.81f, rb.Velocity.Y - v0, 2);
+        // Δy = v0·t − g t²/2 over one second.
+        Assert.Equal(v0 - 9.81f / 2f, o.Transform.Position.Y - y0, 1);
+    }
+
+    [Fact]
+    public void Drag_slows_a_body_per_second()
+    {
+        var world = new World();
+        world.Physics().Gravity = Vector3.Zero;
+        SceneObject o = world.CreateObject("Ball");
+        Rigidbody rb = o.AddComponent<Rigidbody>();
+        rb.Drag = 1f;
+        rb.Velocity = new Vector3(0f, 0f, 10f);
+
+        world.Step(60);
+
+        // v / (1 + dt)^60 after one second: about 10 / e.
+        Assert.InRange(rb.Velocity.Z, 3.6f, 3.8f);
+    }
+
+    [Fact]
+    public void Body_on_a_parent_carries_its_children_and_their_colliders()
+    {
+        var world = new World();
+        PhysicsScene.Box(world, new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), "Floor");
+        SceneObject parent = world.CreateObject("Rig");
+        parent.Transform.Position = new Vector3(0f, 2f, 0f);
+        Mesh block = VoxelMeshes.Build(VoxelMeshes.Block(4, 4, 4));
+        MeshCollider left = PhysicsScene.MeshObject(world, block, new Vector3(-0.5f, 2f, 0f), Quaternion.Identity, true, "Left", parent);
+        MeshCollider right = PhysicsScene.MeshObject(world, block, new Vector3(0.5f, 2f, 0f), Quaternion.Identity, true, "Right", parent);
+        left.Transform.Position = new Vector3(-0.5f, 2f, 0f);
+        right.Transform.Position = new Vector3(0.5f, 2f, 0f);
+        Rigidbody rb = parent.AddComponent<Rigidbody>();
+        rb.Mass = 3f;
+        Vector3 gap = right.Transform.Position - left.Transform.Position;
+
+        world.Step(240);
+
+        Assert.Same(rb, left.AttachedRigidbody);
+        Assert.Same(rb, right.AttachedRigidbody);
+        // Both children fell with the parent and kept their spacing: one rigid compound on the floor.
+        Assert.True(MathF.Abs(left.Bounds.Min.Y) < 0.02f, $"left rests at {left.Bounds.Min.Y}");
+        Assert.True(MathF.Abs(right.Bounds.Min.Y) < 0.02f, $"right rests at {right.Bounds.Min.Y}");
+        Assert.True(Vector3.Distance(gap, right.Transform.Position - left.Transform.Position) < 1e-3f);
+        Assert.True(parent.Transform.Position.Y < 1.9f);
+    }
+
+    [Fact]
+    public void Destroying_only_the_body_leaves_the_object_in_place_as_static_geometry()
+    {
+        var world = new World();
+        Rigidbody part = Part(world, new Vector3(0f, 5f, 0f), Quaternion.Identity);
+        world.Step(20);
+        Assert.True(part.Transform.Position.Y < 5f);
+
+        // Destruction takes effect at the end of the frame; from then on the object stays put.
+        world.Destroy(part);
+        world.Step();
+        Vector3 where = part.Transform.Position;
+        world.Step(30);
+
+        Assert.True(part.SceneObject.IsAlive);
+        Assert.False(part.IsAlive);
+        Assert.Equal(where, part.Transform.Position);
+        MeshCollider mc = part.GetComponent<MeshCollider>()!;
+        Assert.Null(mc.AttachedRigidbody);
+        // Its collider now stops other bodies like any static geometry.
+        SceneObject ball = world.CreateObject("Ball");
+        ball.Transform.Position = where + new Vector3(2f * C, 1f, C);
+        ball.AddComponent<SphereCollider>().Radius = 0.02f;
+        ball.AddComponent<Rigidbody>();
+        world.Step(120);
+        Assert.InRange(ball.Transform.Position.Y, where.Y + 3 * C, where.Y + 3 * C + 0.05f);
+    }
+
+    [Fact]
+    public void Second_body_on_an_object_stays_inert_and_the_first_keeps_the_object()
+    {
+        var world = new World();
+        SceneObject o = world.CreateObject("Twice");
+        o.AddComponent<BoxCollider>();
+        Rigidbody first = o.AddComponent<Rigidbody>();
+        Rigidbody second = o.AddComponent<Rigidbody>();
+        second.IsKinematic = true;
+
+        world.Step(30);
+
+        Assert.True(o.Transform.Position.Y < -0.5f);
+        Assert.Same(first, o.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(world.Log.Contains("PHYSICS:"));
+        Assert.Equal(1, world.Physics().SimulatedBodyCount);
+    }
+
+    [Fact]
+    public void Kinematic_body_ignores_gravity_and_forces_and_follows_its_transform()
+    {
+        var world = new World();
+        SceneObject o = world.CreateObject("Platform");
+        o.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.2f, 4f);
+        Rigidbody rb = o.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.AddForce(new Vector3(100f, 0f, 0f));
+        world.Step(30);
+        Assert.Equal(Vector3.Zero, o.Transform.Position);
+
+        o.Transform.Position = new Vector3(0f, 1f, 0f);
+        SceneObject ball = world.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 2f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        ball.AddComponent<Rigidbody>();
+        world.Step(90);
+
+        Assert.Equal(new Vector3(0f, 1f, 0f), o.Transform.Position);
+        Assert.InRange(ball.Transform.Position.Y, 1.3f, 1.4f);
+    }
+
+    [Fact]
+    public void Setting_a_dynamic_body_transform_teleports_it()
+    {
+        var world = new World();
+        SceneObject o = world.CreateObject("Ball");
+        o.AddComponent<SphereCollider>();
+        Rigidbody rb = o.AddComponent<Rigidbody>();
+        world.Step(10);
+
+        o.Transform.Position = new Vector3(50f, 10f, 0f);
+        world.Step();
+
+        Assert.InRange(o.Transform.Position.X, 49.99f, 50.01f);
+        Assert.InRange(o.Transform.Position.Y, 9.9f, 10f);
+        Assert.True(rb.Velocity.Y < 0f);
+    }
+
+    [Fact]
+    public void Inactive_object_is_not_simulated_and_resumes_where_it_was()
+    {
+        var world = new World();
+        SceneObject o = world.CreateObject("Ball");
+        o.AddComponent<SphereCollider>();
+        o.AddComponent<Rigidbody>();
+        world.Step(5);
+        o.SetActive(false);
+        Vector3 frozen = o.Transform.Position;
+
+        world.Step(30);
+        Assert.Equal(frozen, o.Transform.Position);
+        Assert.Equal(0, world.Physics().SimulatedBodyCount);
+
+        o.SetActive(true);
+        world.Step(5);
+        Assert.True(o.Transform.Position.Y < frozen.Y);
+    }
 }

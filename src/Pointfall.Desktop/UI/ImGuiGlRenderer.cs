@@ -54,7 +54,6 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
     private readonly uint _vbo;
     private readonly uint _ebo;
     private readonly Dictionary<Texture2D, (uint Id, int Version, long LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<nint, Texture2D> _byId = new();
     private uint _fontTexture;
     private long _frame;
 
@@ -122,13 +121,11 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
         {
             if (entry.Id != 0)
             {
-                _byId.Remove((nint)entry.Id);
                 _gl.DeleteTexture(entry.Id);
             }
             id = Upload(p, texture.Width, texture.Height, linear: false);
         }
         _textures[texture] = (id, texture.Version, _frame);
-        _byId[(nint)id] = texture;
         return (nint)id;
     }
 
@@ -214,7 +211,6 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
             _gl.DeleteTexture(e.Id);
         }
         _textures.Clear();
-        _byId.Clear();
         if (_fontTexture != 0)
         {
             _gl.DeleteTexture(_fontTexture);
@@ -245,7 +241,6 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
         {
             uint id = _textures[tex].Id;
             _gl.DeleteTexture(id);
-            _byId.Remove((nint)id);
             _textures.Remove(tex);
         }
     }

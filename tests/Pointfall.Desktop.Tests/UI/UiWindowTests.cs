@@ -201,4 +201,42 @@ public sealed class UiWindowTests
         Assert.True(world.GetSystem<UiSystem>().MouseEnabled);
         Assert.Equal((0, 0, 0), Px(gl.ReadTopDown(), 60, 60));
     }
+
+    [Fact]
+    public void Fingers_from_the_window_become_touches_and_the_mouse_events_made_up_from_them_are_dropped()
+    {
+        using var gl = new OffscreenGl(W, H);
+        using var overlay = new UiOverlay(gl.Gl);
+        var world = new World(seed: 1);
+        world.Log.ConsoleEnabled = false;
+        SceneObject canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        RectTransform rt = Place(world, canvas, "Fire", new Vector2(1f, 0f), new Vector2(-150f, 150f), new Vector2(300f, 300f));
+        rt.SceneObject.AddComponent<Image>();
+        Button fire = rt.SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        fire.Clicked += () => clicks++;
+        overlay.Draw(world, gl.Gl, W, H);
+
+        // The button covers x 540..640, y 260..360 of the 640 x 360 frame; fingers report 0..1 of it.
+        var down = new SDL.SDL_Event();
+        down.tfinger.type = SDL.SDL_EventType.SDL_EVENT_FINGER_DOWN;
+        down.tfinger.fingerID = (SDL.SDL_FingerID)7;
+        down.tfinger.x = 590f / W;
+        down.tfinger.y = 310f / H;
+        SDL.SDL_Event up = down;
+        up.tfinger.type = SDL.SDL_EventType.SDL_EVENT_FINGER_UP;
+        var synthetic = new SDL.SDL_Event();
+        synthetic.button.type = SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+        synthetic.button.which = SDL.SDL3.SDL_TOUCH_MOUSEID;
+        Assert.True(overlay.HandleEvent(down));
+        Assert.True(overlay.HandleEvent(synthetic));
+        world.Step();
+        Assert.True(fire.IsHeld);
+        Assert.Contains(7, world.GetSystem<UiSystem>().PointersDown);
+        Assert.True(overlay.HandleEvent(up));
+        world.Step();
+        Assert.Equal(1, clicks);
+        Assert.Empty(world.GetSystem<UiSystem>().PointersDown);
+    }
 }

@@ -13,6 +13,9 @@ namespace Pointfall.Game.Voxel;
 /// </summary>
 public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, IOnStart
 {
+    /// <summary>The player's plug-in whose position callback <see cref="OnStart"/> subscribes to.</summary>
+    public Settings.VoxelPlayerPlugin? scr_VoxelPlayerPlugin;
+
     /// <summary>Surface generations requested through GenerateVoxelChunk run on worker threads.</summary>
     public bool enableThreding = true;
 
@@ -58,6 +61,14 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
     /// <summary>Starts the clean-up timers. Each call adds one more pair.</summary>
     public void OnStart()
     {
+        if (scr_VoxelPlayerPlugin is not null && scr_VoxelPlayerPlugin.IsAlive)
+        {
+            scr_VoxelPlayerPlugin.del_UpdatePosCallback += CheckViewDistance;
+        }
+        else
+        {
+            World.Log.Error($"VOXEL: {SceneObject.Name} ({nameof(VoxelObjectsController)}).scr_VoxelPlayerPlugin is not set; no position callback.");
+        }
         CallRepeating(nameof(CheckParts), partLifetime, partLifetime);
         CallRepeating(nameof(CheckRig), 0f, 10f);
     }

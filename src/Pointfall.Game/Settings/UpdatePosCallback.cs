@@ -1,0 +1,4 @@
+namespace Pointfall.Game.Settings;
+
+/// <summary>The player's position callback: no arguments, subscribers called in subscription order.</summary>
+public delegate void UpdatePosCallback();

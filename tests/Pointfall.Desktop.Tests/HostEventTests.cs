@@ -133,4 +133,27 @@ public sealed class HostEventTests
         Assert.False(host.RunFrame());
         Assert.Equal(1, host.RunFrames(10));
     }
+
+    [WindowFact]
+    public void F12SavesAScreenshotIntoTheDataFolder()
+    {
+        string dir = Directory.CreateTempSubdirectory("pf-f12-").FullName;
+        try
+        {
+            var world = new World(1);
+            TestScenes.Camera(world, Platform.Rendering.CameraClear.Skybox);
+            using var host = new DesktopHost(world, new DesktopHostOptions { Width = 160, Height = 100, Visible = false, VSync = false, Audio = false, ScreenshotFolder = dir });
+            host.RunFrames(1);
+            Push(KeyEvent(SDL_Scancode.SDL_SCANCODE_F12, true));
+            host.RunFrames(1);
+            string png = Assert.Single(Directory.GetFiles(Path.Combine(dir, "screenshots"), "*.png"));
+            Assert.Equal(png, host.LastScreenshotPath);
+            var t = Platform.Rendering.Texture2D.LoadPng(File.ReadAllBytes(png));
+            Assert.Equal((160, 100), (t.Width, t.Height));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

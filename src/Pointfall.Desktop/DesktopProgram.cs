@@ -79,7 +79,9 @@ public static class DesktopProgram
         world.Settings = settings;
         world.IsEditing = options.Edit;
 
-        IScenes scenes = CodeScenes;
+        var types = new TypeRegistry();
+        types.Register(typeof(Game.Lidar.LIDARPointsController).Assembly);
+        IScenes scenes = new ManagedScenes(world, new AssetStore(DataFolders.ResolveContentDir(), types, world.Log), CodeScenes);
         string scene = options.Scene;
         if (!scenes.Exists(scene))
         {

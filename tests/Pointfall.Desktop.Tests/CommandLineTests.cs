@@ -57,13 +57,41 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains($"{script}:3: unknown action 'hop'", err);
     }
 
-    [Fact]
-    public void AnUnknownSceneNamedOnTheCommandLineIsAnError()
+    [Theory]
+    [InlineData("Nowhere")]
+    [InlineData("../../etc/passwd")]
+    [InlineData(".hidden")]
+    public void AnUnknownSceneNamedOnTheCommandLineIsAnError(string scene)
     {
-        (int code, _, string err) = Run("--headless", "--frames", "1", "--scene", "Nowhere");
+        (int code, _, string err) = Run("--headless", "--frames", "1", "--scene", scene);
         Assert.Equal(2, code);
-        Assert.Contains("no scene named 'Nowhere'", err);
+        Assert.Contains($"no scene named '{scene}'", err);
         Assert.Contains("Showcase", err);
+    }
+
+    [Fact]
+    public void ASceneFileUnderTheContentFolderStartsTheProgram()
+    {
+        string content = Path.Combine(_dir, "content");
+        var author = new Platform.Core.World(1);
+        var manager = author.GetSystem<Platform.Scenes.SceneManager>();
+        manager.Configure(new Platform.Storage.AssetStore(content, new Platform.Storage.TypeRegistry(), author.Log));
+        author.CreateObject("Cam").AddComponent<Camera>().FieldOfView = 75f;
+        manager.SaveScene("Probe");
+        string? before = Environment.GetEnvironmentVariable(Platform.Storage.DataFolders.ContentDirVariable);
+        Environment.SetEnvironmentVariable(Platform.Storage.DataFolders.ContentDirVariable, content);
+        try
+        {
+            (int code, _, string err) = Run("--headless", "--frames", "2", "--scene", "Probe");
+            Assert.True(code == 0, err);
+            (code, _, err) = Run("--headless", "--frames", "1", "--scene", "Absent");
+            Assert.Equal(2, code);
+            Assert.Contains("Probe", err[err.IndexOf("Known scenes", StringComparison.Ordinal)..]);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Platform.Storage.DataFolders.ContentDirVariable, before);
+        }
     }
 
     [Fact]

@@ -15,11 +15,17 @@ public sealed class SceneCatalog : IScenes
 
     public void Load(World world, string name)
     {
+        world.Clear();
+        Build(name, world);
+    }
+
+    /// <summary>Builds the named scene into the world as it is (no clearing).</summary>
+    public void Build(string name, World world)
+    {
         if (!_builders.TryGetValue(name, out Action<World>? build))
         {
             throw new KeyNotFoundException($"SCENE: no scene named '{name}'.");
         }
-        world.Clear();
         build(world);
     }
 }

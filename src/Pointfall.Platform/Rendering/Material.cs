@@ -34,4 +34,7 @@ public sealed class Material
     public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
 
     public bool HasFloat(string name) => _floats.ContainsKey(name);
+
+    /// <summary>Every float property set, for saving the material.</summary>
+    public IReadOnlyDictionary<string, float> Floats => _floats;
 }

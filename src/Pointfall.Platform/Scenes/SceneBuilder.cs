@@ -149,7 +149,7 @@ internal sealed class SceneBuilder : IReferenceReader
 
     public object ReadReference(JsonElement value, ValueShape shape)
     {
-        if (shape.Kind is ValueKind.Asset or ValueKind.Texture or ValueKind.Audio)
+        if (shape.Kind is ValueKind.Asset or ValueKind.Texture or ValueKind.Audio or ValueKind.Material or ValueKind.Mesh)
         {
             return _assets.ReadAssetReference(value, shape, nested: false);
         }

@@ -160,6 +160,8 @@ public static class SceneFile
 
         public string? PathOf(SceneObject o) => _paths.GetValueOrDefault(o);
 
+        public string? PathOf(object resource) => _assetRefs.PathOf(resource);
+
         public void AssignPaths(List<SceneObject> siblings, string parentPath)
         {
             var counts = new Dictionary<string, int>(StringComparer.Ordinal);

@@ -286,7 +286,7 @@ public sealed class SceneManager : WorldSystem
         {
             ".png" => typeof(Texture2D),
             ".wav" => typeof(AudioClip),
-            _ => typeof(DataAsset),
+            _ => typeof(object),
         };
         try
         {

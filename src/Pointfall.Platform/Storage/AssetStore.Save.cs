@@ -105,6 +105,45 @@ public sealed partial class AssetStore
         }
     }
 
+    /// <summary>
+    /// Saves a material or mesh as its own file, shared by every field that references it from now on
+    /// (such fields then store the path instead of an inline copy).
+    /// </summary>
+    public void SaveResource(object resource, string relativePath)
+    {
+        if (resource is not (Material or Mesh))
+        {
+            throw new ArgumentException($"Only materials and meshes are saved as resource files, not a {resource.GetType().Name}.", nameof(resource));
+        }
+        string full = FullPath(relativePath);
+        var writer = new ValueWriter(new AssetReferenceWriter(this)) { Location = $"{relativePath}: {resource.GetType().Name.ToLowerInvariant()}" };
+        byte[] bytes;
+        try
+        {
+            bytes = ContentJson.Write(w =>
+            {
+                w.WriteStartObject();
+                w.WriteString("type", resource.GetType().FullName);
+                w.WritePropertyName("fields");
+                if (resource is Material m)
+                {
+                    ResourceValues.WriteMaterial(w, m, writer);
+                }
+                else
+                {
+                    ResourceValues.WriteMesh(w, (Mesh)resource, writer);
+                }
+                w.WriteEndObject();
+            });
+        }
+        catch (ValueError e)
+        {
+            throw new ContentException($"{writer.Location}, field '{e.FieldPath.TrimStart('.')}': {e.Message}");
+        }
+        AtomicFile.WriteAllBytes(full, bytes, BeforeReplace);
+        SetPath(resource, relativePath);
+    }
+
     /// <summary>Records where a texture or clip made in memory lives, so that fields referencing it can be saved.</summary>
     public void SetPath(object resource, string relativePath)
     {
@@ -131,11 +170,13 @@ public sealed partial class AssetStore
     /// <summary>Writes {"asset": "path"} for assets, textures and clips; anything else cannot be stored in an asset.</summary>
     internal sealed class AssetReferenceWriter(AssetStore store) : IReferenceWriter
     {
+        public string? PathOf(object resource) => store.PathOf(resource);
+
         public void WriteReference(Utf8JsonWriter writer, object value, ValueShape shape)
         {
-            if (shape.Kind is not (ValueKind.Asset or ValueKind.Texture or ValueKind.Audio))
+            if (shape.Kind is not (ValueKind.Asset or ValueKind.Texture or ValueKind.Audio or ValueKind.Material or ValueKind.Mesh))
             {
-                throw new ValueError($"a data asset cannot reference a {shape.Type.Name}; only assets, textures and sounds.");
+                throw new ValueError($"a data asset cannot reference a {shape.Type.Name}; only assets, materials, meshes, textures and sounds.");
             }
             string? path = store.PathOf(value);
             if (path is null)

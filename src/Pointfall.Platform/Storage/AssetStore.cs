@@ -170,7 +170,7 @@ public sealed partial class AssetStore
                 throw new ContentException($"{relativePath}: expected a WAV sound ({ex.Message}).", ex);
             }
         }
-        else if (typeof(DataAsset).IsAssignableFrom(expected))
+        else if (typeof(DataAsset).IsAssignableFrom(expected) || expected == typeof(Material) || expected == typeof(Mesh) || expected == typeof(object))
         {
             made = CreateFromFile(full, relativePath, expected);
         }
@@ -184,7 +184,7 @@ public sealed partial class AssetStore
         return made;
     }
 
-    private DataAsset CreateFromFile(string full, string relativePath, Type expected)
+    private object CreateFromFile(string full, string relativePath, Type expected)
     {
         byte[] bytes = ContentJson.ReadBounded(full, relativePath, MaxFileBytes);
         JsonDocument doc = ContentJson.Parse(bytes, relativePath);
@@ -196,6 +196,12 @@ public sealed partial class AssetStore
                 throw new ContentException($"{relativePath}: expected an object {{\"type\": \"asset type\", \"fields\": {{...}}}}.");
             }
             string typeName = typeEl.GetString()!;
+            if (typeName == typeof(Material).FullName || typeName == typeof(Mesh).FullName)
+            {
+                object resource = ReadResourceFile(doc.RootElement, relativePath, typeName == typeof(Material).FullName);
+                doc.Dispose();
+                return CheckType(resource, relativePath, expected);
+            }
             if (!Types.TryResolve(typeName, typeof(DataAsset), out Type type, out string problem))
             {
                 throw new ContentException($"{relativePath}: {problem}.");
@@ -215,6 +221,32 @@ public sealed partial class AssetStore
         {
             doc.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>A material or mesh file: {"type": "...Material" or "...Mesh", "fields": body}; it may reference textures only.</summary>
+    private object ReadResourceFile(JsonElement root, string path, bool material)
+    {
+        var reader = new ValueReader(new AssetReferences(this), MaxElements) { Location = $"{path}: {(material ? "material" : "mesh")}" };
+        foreach (JsonProperty p in root.EnumerateObject())
+        {
+            if (p.Name is not ("type" or "fields"))
+            {
+                throw new ContentException($"{path}: unexpected entry '{p.Name}'; a {(material ? "material" : "mesh")} file holds \"type\" and \"fields\".");
+            }
+        }
+        JsonElement body = root.TryGetProperty("fields", out JsonElement f) ? f : default;
+        try
+        {
+            if (body.ValueKind == JsonValueKind.Undefined)
+            {
+                return material ? new Material() : new Mesh();
+            }
+            return material ? ResourceValues.ReadMaterial(body, reader) : ResourceValues.ReadMesh(body, reader);
+        }
+        catch (ValueError e)
+        {
+            throw new ContentException($"{reader.Location}, field '{e.FieldPath.TrimStart('.')}': {e.Message}");
         }
     }
 
@@ -265,9 +297,9 @@ public sealed partial class AssetStore
     {
         public object ReadReference(JsonElement value, ValueShape shape)
         {
-            if (shape.Kind is not (ValueKind.Asset or ValueKind.Texture or ValueKind.Audio))
+            if (shape.Kind is not (ValueKind.Asset or ValueKind.Texture or ValueKind.Audio or ValueKind.Material or ValueKind.Mesh))
             {
-                throw new ValueError($"a data asset cannot reference a {shape.Type.Name} (only other assets, textures and sounds); expected null.");
+                throw new ValueError($"a data asset cannot reference a {shape.Type.Name} (only other assets, materials, meshes, textures and sounds); expected null.");
             }
             return store.ReadAssetReference(value, shape, nested: true);
         }

@@ -122,8 +122,30 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
                 return ReadInt3(e, shape);
             case ValueKind.Array:
                 return ReadArray(e, shape);
-            case ValueKind.List:
+            case ValueKind.List or ValueKind.Queue:
                 return ReadList(e, shape);
+            case ValueKind.Material or ValueKind.Mesh:
+                if (e.ValueKind == JsonValueKind.Null)
+                {
+                    return null;
+                }
+                if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out _))
+                {
+                    return references.ReadReference(e, shape);
+                }
+                string key = shape.Kind == ValueKind.Material ? "material" : "mesh";
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out JsonElement inline) || e.GetPropertyCount() != 1)
+                {
+                    throw Mismatch(e, shape);
+                }
+                try
+                {
+                    return shape.Kind == ValueKind.Material ? ResourceValues.ReadMaterial(inline, this) : ResourceValues.ReadMesh(inline, this);
+                }
+                catch (ValueError err)
+                {
+                    throw err.Prepend("." + key);
+                }
             case ValueKind.Plain:
                 return ReadPlain(e, shape);
             case ValueKind.SceneObject or ValueKind.Transform or ValueKind.Component or ValueKind.Asset or ValueKind.Texture or ValueKind.Audio:
@@ -361,15 +383,16 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
         int n = e.GetArrayLength();
         CountElements(n);
         ValueShape es = ValueShape.Of(shape.Element!);
-        var list = (IList)shape.Create!();
-        if (list.GetType().GetProperty("Capacity") is { } cap)
+        object list = shape.Create!();
+        if (list is IList { } && list.GetType().GetProperty("Capacity") is { } cap)
         {
             cap.SetValue(list, n);
         }
+        Action<object, object?> add = shape.AddItem!;
         int i = 0;
         foreach (JsonElement item in e.EnumerateArray())
         {
-            list.Add(ReadElement(item, es, i));
+            add(list, ReadElement(item, es, i));
             i++;
         }
         return list;

@@ -36,6 +36,9 @@ internal enum ValueKind
     Asset,
     Texture,
     Audio,
+    Material,
+    Mesh,
+    Queue,
 }
 
 /// <summary>
@@ -65,6 +68,9 @@ internal sealed class ValueShape
 
     public Func<object>? Create { get; private set; }
 
+    /// <summary>Appends an element to a list or queue.</summary>
+    public Action<object, object?>? AddItem { get; private set; }
+
     public IReadOnlyList<StoredSlot> Slots { get; private set; } = [];
 
     public Dictionary<string, StoredSlot> SlotsByName { get; private set; } = new(StringComparer.Ordinal);
@@ -87,7 +93,9 @@ internal sealed class ValueShape
         ValueKind.Int2 => "an array of 2 whole numbers [x, y]",
         ValueKind.Int3 => "an array of 3 whole numbers [x, y, z]",
         ValueKind.Matrix => "an array of 16 numbers, row by row",
-        ValueKind.Array or ValueKind.List => $"an array of {Of(Element!).Expected} values, or null",
+        ValueKind.Array or ValueKind.List or ValueKind.Queue => $"an array of {Of(Element!).Expected} values, or null",
+        ValueKind.Material => "a material {\"material\": {\"name\", \"color\", \"texture\", \"unlit\", \"floats\"}}, a material file reference {\"asset\": \"relative/path\"}, or null",
+        ValueKind.Mesh => "a mesh {\"mesh\": {\"vertices\", \"indices\", \"topology\", ...}}, a mesh file reference {\"asset\": \"relative/path\"}, or null",
         ValueKind.Plain => $"an object with the fields of {Type.Name}" + (Type.IsValueType ? "" : ", or null"),
         ValueKind.SceneObject or ValueKind.Transform => "a scene-object reference {\"object\": \"path/to/object\"} or null",
         ValueKind.Component => $"a component reference {{\"object\": \"path\", \"component\": \"type\", \"index\": 0}} to a {Type.Name}, or null",
@@ -125,6 +133,9 @@ internal sealed class ValueShape
             _ when t == typeof(Matrix4x4) => ValueKind.Matrix,
             _ when t.IsArray && t.GetArrayRank() == 1 => ValueKind.Array,
             _ when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) => ValueKind.List,
+            _ when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Queue<>) => ValueKind.Queue,
+            _ when t == typeof(Material) => ValueKind.Material,
+            _ when t == typeof(Mesh) => ValueKind.Mesh,
             _ when t == typeof(SceneObject) => ValueKind.SceneObject,
             _ when t == typeof(Transform) => ValueKind.Transform,
             _ when typeof(Component).IsAssignableFrom(t) => ValueKind.Component,
@@ -156,9 +167,14 @@ internal sealed class ValueShape
             case ValueKind.Array:
                 Element = Type.GetElementType();
                 break;
-            case ValueKind.List:
+            case ValueKind.List or ValueKind.Queue:
                 Element = Type.GetGenericArguments()[0];
                 Create = Compile(Type);
+                MethodInfo add = Type.GetMethod(Kind == ValueKind.List ? "Add" : "Enqueue")!;
+                ParameterExpression target = Expression.Parameter(typeof(object));
+                ParameterExpression item = Expression.Parameter(typeof(object));
+                AddItem = Expression.Lambda<Action<object, object?>>(
+                    Expression.Call(Expression.Convert(target, Type), add, Expression.Convert(item, Element)), target, item).Compile();
                 break;
             case ValueKind.Plain:
                 Create = Compile(Type);

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Pointfall.Platform.Math;
+using Pointfall.Platform.Rendering;
 
 namespace Pointfall.Platform.Storage;
 
@@ -137,6 +138,36 @@ internal sealed class ValueWriter(IReferenceWriter references)
                 }
             case ValueKind.Array or ValueKind.List:
                 WriteSequence(w, (IList)value, ValueShape.Of(shape.Element!));
+                break;
+            case ValueKind.Queue:
+                WriteSequence(w, ((IEnumerable)value).Cast<object?>().ToList(), ValueShape.Of(shape.Element!));
+                break;
+            case ValueKind.Material or ValueKind.Mesh:
+                if (references.PathOf(value) is { } path)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("asset", path);
+                    w.WriteEndObject();
+                    break;
+                }
+                w.WriteStartObject();
+                w.WritePropertyName(shape.Kind == ValueKind.Material ? "material" : "mesh");
+                try
+                {
+                    if (value is Material m)
+                    {
+                        ResourceValues.WriteMaterial(w, m, this);
+                    }
+                    else
+                    {
+                        ResourceValues.WriteMesh(w, (Mesh)value, this);
+                    }
+                }
+                catch (ValueError err)
+                {
+                    throw err.Prepend(shape.Kind == ValueKind.Material ? ".material" : ".mesh");
+                }
+                w.WriteEndObject();
                 break;
             case ValueKind.Plain:
                 WritePlain(w, value, shape);

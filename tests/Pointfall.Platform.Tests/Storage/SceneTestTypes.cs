@@ -32,6 +32,7 @@ public sealed class FieldHolder : Behaviour
     public Marker? marker;
     public EveryKindAsset? asset;
     public List<SceneObject> objects = new();
+    public Queue<int> pending = new();
 
     [Stored]
     private int _secret;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
+using Pointfall.Platform.Rendering;
 using Pointfall.Platform.Scenes;
 using Pointfall.Platform.Storage;
 
@@ -67,6 +68,8 @@ public sealed class SceneTests : IDisposable
         h.asset = asset;
         h.objects = [hidden, root, twinA];
         h.Secret = 77;
+        h.pending.Enqueue(4);
+        h.pending.Enqueue(2);
         FieldHolder peer = hidden.AddComponent<FieldHolder>();
         peer.peer = h;
         peer.Enabled = false;
@@ -100,6 +103,7 @@ public sealed class SceneTests : IDisposable
         Assert.Equal((new Vector3(0.1f, -0.2f, 1e6f), Quaternion.Normalize(new Quaternion(1, 2, 3, 4)), new Color(3, 0.5f, -1, 0.25f)), (h.offset, h.turn, h.tint));
         Assert.Equal((new Int3(-1, 0, 65), new Int2(4, -4), 77), (h.cell, h.cell2, h.Secret));
         Assert.Equal([3, 1, 2], h.ids);
+        Assert.Equal([4, 2], h.pending);
         Assert.Equal((new Int3(1, 1, 1), 9), (h.parts[0].pos, h.parts[0].id));
         Assert.Equal("n2", h.nested!.inner!.label);
         Assert.Same(twins[1].Children[0].SceneObject, h.target);
@@ -329,5 +333,71 @@ public sealed class SceneTests : IDisposable
         w.CreateObject("A").AddComponent<FieldHolder>().target = other.CreateObject("Elsewhere");
         var ex = Assert.Throws<ContentException>(() => SceneFile.Serialize(w, _f.Store, "scenes/S.json"));
         Assert.Equal("scenes/S.json: object 'A', component 'FieldHolder', field 'target': the referenced object 'Elsewhere' is not part of the scene being saved.", ex.Message);
+    }
+
+    [Fact]
+    public void MeshesAndMaterialsAreStoredInlineOrSharedThroughTheirFiles()
+    {
+        var tex = new Texture2D(1, 1);
+        tex.SetPixel(0, 0, new Color(0, 1, 0, 1));
+        Directory.CreateDirectory(Path.Combine(_f.Root, "tex"));
+        File.WriteAllBytes(_f.Store.FullPath("tex/g.png"), tex.EncodeToPng());
+        var shared = new Material { Name = "Shared", Color = new Color(1, 0, 0, 1), Unlit = true, MainTexture = _f.Store.Load<Texture2D>("tex/g.png") };
+        shared.SetFloat("_PointSize", 3);
+        _f.Store.SaveResource(shared, "materials/shared.json");
+        (World w, _) = NewWorld();
+        var mesh = new Mesh { Name = "Tri", Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Colors = [new Color(2, 0, 0, 1), Color.White, Color.Black] };
+        mesh.SetTriangles([0, 2, 1]);
+        for (int i = 0; i < 2; i++)
+        {
+            SceneObject o = w.CreateObject("R" + i);
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            o.AddComponent<MeshRenderer>().Material = shared;
+        }
+        SceneObject own = w.CreateObject("Own");
+        own.AddComponent<MeshRenderer>().Material = new Material { Name = "Mine", Color = new Color(0, 0, 1, 0.5f) };
+        SceneFile.Save(w, _f.Store, "scenes/Render.json");
+
+        AssetStore fresh = _f.FreshStore();
+        (World loaded, SceneManager scenes) = NewWorld();
+        scenes.Configure(fresh);
+        scenes.LoadScene("Render");
+        Material m0 = loaded.Find("R0")!.RequireComponent<MeshRenderer>().Material!;
+        Assert.Same(m0, loaded.Find("R1")!.RequireComponent<MeshRenderer>().Material);
+        Assert.Equal(("Shared", new Color(1, 0, 0, 1), true, 3f), (m0.Name, m0.Color, m0.Unlit, m0.GetFloat("_PointSize")));
+        Assert.Equal(new Color(0, 1, 0, 1), m0.MainTexture!.GetPixel(0, 0));
+        Material mine = loaded.Find("Own")!.RequireComponent<MeshRenderer>().Material!;
+        Assert.Equal(("Mine", new Color(0, 0, 1, 0.5f)), (mine.Name, mine.Color));
+        Mesh m = loaded.Find("R0")!.RequireComponent<MeshFilter>().SharedMesh!;
+        Assert.Equal(mesh.Vertices, m.Vertices);
+        Assert.Equal(mesh.Indices, m.Indices);
+        Assert.Equal(mesh.Colors, m.Colors);
+        Assert.Equal(MeshTopology.Triangles, m.Topology);
+    }
+
+    [Fact]
+    public void AMeshWhoseIndicesMissItsVerticesIsRefused()
+    {
+        WriteScene("M", """{"name": "A", "components": [{"type": "Pointfall.Platform.Rendering.MeshFilter", "fields": {"_sharedMesh": {"mesh": {"vertices": [[0, 0, 0]], "indices": [0, 0, 5]}}}}]}""");
+        (_, SceneManager scenes) = NewWorld();
+        var ex = Assert.Throws<ContentException>(() => scenes.LoadScene("M"));
+        Assert.Contains("object 'A', component 'MeshFilter', field '_sharedMesh.mesh.indices': the indices do not fit the vertices", ex.Message);
+    }
+
+    [Fact]
+    public void EveryStoredFieldOfThePlatformsComponentsCanBeStored()
+    {
+        var problems = new List<string>();
+        foreach (Type t in new TypeRegistry().ComponentTypes)
+        {
+            foreach (System.Reflection.FieldInfo f in StoredFields.Of(t))
+            {
+                if (ValueShape.Of(f.FieldType).Kind == ValueKind.Unsupported)
+                {
+                    problems.Add($"{t.Name}.{f.Name}: {f.FieldType.Name}");
+                }
+            }
+        }
+        Assert.Empty(problems);
     }
 }

@@ -1,5 +1,7 @@
 using Pointfall.Platform.Ads;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Scenes;
+using Pointfall.Platform.Storage;
 
 namespace Pointfall.Game.Flow;
 
@@ -42,7 +44,18 @@ public sealed class Menu : Behaviour
     public void LoadScene()
     {
         switchPending = true;
-        FlowScenes.Of(World).Load(LoadingSceneName);
+        try
+        {
+            World.GetSystem<SceneManager>().LoadScene(LoadingSceneName);
+        }
+        catch (Exception ex) when (ex is ContentException or ArgumentException)
+        {
+            // The menu stays; say why instead of announcing a start that is not happening, and let
+            // the player try again.
+            switchPending = false;
+            World.Log.Error($"FLOW: cannot switch to '{LoadingSceneName}': {ex.Message}");
+            return;
+        }
         World.Log.Info("Starting game...");
     }
 

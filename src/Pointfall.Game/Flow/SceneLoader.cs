@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Scenes;
 using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Flow;
@@ -15,7 +16,7 @@ public sealed class SceneLoader : Behaviour
     /// <summary>The fill of the progress bar; its right anchor follows the progress.</summary>
     public RectTransform? loadingImage;
 
-    private ISceneLoading? asyncOperation;
+    private SceneLoadOperation? asyncOperation;
 
     public string sceneName = "";
 
@@ -25,7 +26,8 @@ public sealed class SceneLoader : Behaviour
 
     public IEnumerator LoadScene()
     {
-        asyncOperation = FlowScenes.Of(World).LoadInBackground(sceneName);
+        // The operation's switch-over stays on: the platform changes scenes as soon as the load is complete.
+        asyncOperation = World.GetSystem<SceneManager>().LoadSceneInBackground(sceneName);
         yield return null;
     }
 

@@ -4,47 +4,56 @@ using Pointfall.Platform.Core;
 
 namespace Pointfall.Game.Tests.Flow;
 
-public class MenuTests
+public sealed class MenuTests : IDisposable
 {
     private const string Initialised = "ADS: initialised (local service, no network)";
     private const string Loaded = "ADS: interstitial loaded";
 
-    private sealed class Fixture
+    private readonly FlowWorld _flow = new();
+    private int _loadingBuilt;
+
+    private World World => _flow.World;
+
+    private AdService Ads => World.GetSystem<AdService>();
+
+    public void Dispose() => _flow.Dispose();
+
+    private Menu Make(bool withManager = true, bool rewardedAlready = false, bool loadingSceneExists = true)
     {
-        public World World { get; } = new();
-        public RecordingScenes Scenes { get; } = new();
-        public AdService Ads => World.GetSystem<AdService>();
-        public Menu Menu { get; private set; } = null!;
-
-        public Fixture(bool withManager = true, bool rewardedAlready = false)
+        if (loadingSceneExists)
         {
-            World.Log.ConsoleEnabled = false;
-            World.GetSystem<FlowScenes>().Switch = Scenes;
-            Ads.RewardedShown = rewardedAlready;
-            if (withManager)
+            _flow.Scenes.RegisterScene("Loading Scene", w =>
             {
-                World.CreateObject("Ads").AddComponent<AdsManager>();
-            }
-            Menu = World.CreateObject("Menu").AddComponent<Menu>();
+                _loadingBuilt++;
+                w.CreateObject("Loading Root");
+            });
         }
-
-        public List<string> Infos => World.Log.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
-
-        public void Frames(int n)
+        Ads.RewardedShown = rewardedAlready;
+        if (withManager)
         {
-            for (int i = 0; i < n; i++)
-            {
-                World.RunFrame(0.25f);
-            }
+            World.CreateObject("Ads").AddComponent<AdsManager>();
+        }
+        return World.CreateObject("Menu").AddComponent<Menu>();
+    }
+
+    private List<string> Infos => World.Log.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
+
+    private int StartingGameCount => World.Log.Entries.Where(e => e.Message == "Starting game...").Sum(e => e.Count);
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            World.RunFrame(0.25f);
         }
     }
 
     [Fact]
     public void The_set_up_messages_reach_the_debug_text_each_on_its_own_line_after_an_empty_one()
     {
-        var f = new Fixture();
+        Make();
 
-        List<string> texts = f.Infos.Where(m => m.StartsWith("DEBUG LOG: ", StringComparison.Ordinal)).ToList();
+        List<string> texts = Infos.Where(m => m.StartsWith("DEBUG LOG: ", StringComparison.Ordinal)).ToList();
 
         Assert.Equal(
         [
@@ -52,109 +61,146 @@ public class MenuTests
             $"DEBUG LOG: \n\n{Initialised}\n\n{Loaded}\n",
         ], texts);
         Assert.Equal(["DEBUG LOG: ", "", Initialised, "", Loaded, ""], texts[^1].Split('\n'));
-        Assert.True(f.Ads.IsInterstitialLoaded);
+        Assert.True(Ads.IsInterstitialLoaded);
     }
 
     [Fact]
     public void Play_shows_the_advert_and_switches_one_second_later_with_the_advert_still_up()
     {
-        var f = new Fixture();
-        f.Frames(1);
+        Menu menu = Make();
+        Frames(1);
 
-        f.Menu.Play();
-        Assert.True(f.Ads.Card.IsVisible);
-        f.Frames(3);
-        Assert.Empty(f.Scenes.Loaded);
+        menu.Play();
+        Assert.True(Ads.Card.IsVisible);
+        Frames(3);
+        Assert.Equal(0, _loadingBuilt);
+        Assert.True(menu.IsAlive);
 
-        f.Frames(1);
+        Frames(1);
 
-        Assert.Equal(["Loading Scene"], f.Scenes.Loaded);
-        Assert.True(f.Ads.Card.IsVisible);
-        Assert.True(f.World.Log.Contains("Starting game..."));
+        Assert.Equal(1, _loadingBuilt);
+        Assert.False(menu.IsAlive);
+        Assert.NotNull(World.Find("Loading Root"));
+        Assert.Equal("Loading Scene", _flow.Scenes.CurrentSceneName);
+        Assert.True(Ads.Card.IsVisible);
+        Assert.Equal(1, StartingGameCount);
     }
 
     [Fact]
     public void Pressing_Play_again_while_the_switch_is_pending_does_nothing()
     {
-        var f = new Fixture();
-        f.Frames(1);
+        Menu menu = Make();
+        Frames(1);
 
-        f.Menu.Play();
-        f.Frames(2);
-        f.Menu.Play();
-        f.Menu.Play();
-        f.Frames(8);
+        menu.Play();
+        Frames(2);
+        menu.Play();
+        menu.Play();
+        Frames(8);
 
-        Assert.Equal(["Loading Scene"], f.Scenes.Loaded);
-        Assert.Equal(1, f.Ads.ShownCount);
-        Assert.DoesNotContain(f.Infos, m => m.Contains("nothing shown", StringComparison.Ordinal));
+        Assert.Equal(1, _loadingBuilt);
+        Assert.Equal(1, Ads.ShownCount);
+        Assert.Equal(1, StartingGameCount);
+        Assert.DoesNotContain(Infos, m => m.Contains("nothing shown", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_rewarded_advert_already_shown_switches_in_the_first_frame_and_only_once()
+    public void A_rewarded_advert_already_shown_switches_in_the_first_frame_without_a_press()
     {
-        var f = new Fixture(rewardedAlready: true);
-        Assert.Empty(f.Scenes.Loaded);
+        Menu menu = Make(rewardedAlready: true);
+        Assert.Equal(0, _loadingBuilt);
 
-        f.Frames(1);
-        Assert.Equal(["Loading Scene"], f.Scenes.Loaded);
+        Frames(1);
 
-        f.Frames(10);
-        Assert.Single(f.Scenes.Loaded);
+        Assert.Equal(1, _loadingBuilt);
+        Assert.False(menu.IsAlive);
+        Assert.Equal(1, StartingGameCount);
     }
 
     [Fact]
-    public void The_rewarded_flag_cancels_a_pending_switch_and_switches_at_once()
+    public void The_rewarded_flag_cancels_the_pending_switch_in_the_frame_it_falls_due()
     {
-        var f = new Fixture();
-        f.Frames(1);
-        f.Menu.Play();
-        f.Frames(1);
+        Menu menu = Make();
+        Frames(1);
+        menu.Play();
+        Frames(3);
 
-        f.Ads.RewardedShown = true;
-        f.Frames(1);
-        Assert.Equal(["Loading Scene"], f.Scenes.Loaded);
-        Assert.False(f.Menu.IsCallPending(nameof(Menu.LoadScene)));
+        // The press's switch falls due in this very frame; the flag must take its place, not add to it.
+        Ads.RewardedShown = true;
+        Frames(1);
 
-        f.Frames(8);
-        Assert.Single(f.Scenes.Loaded);
+        Assert.Equal(1, _loadingBuilt);
+        Assert.Equal(1, StartingGameCount);
     }
 
     [Fact]
-    public void The_manager_is_found_in_the_scene_when_not_set_and_the_service_serves_without_one()
+    public void The_manager_is_found_in_the_scene_when_not_set()
     {
-        var found = new Fixture();
-        Assert.NotNull(found.Menu.adsManager);
-        Assert.Same(found.World.FindComponent<AdsManager>(), found.Menu.adsManager);
+        Menu menu = Make();
+        Assert.Same(World.FindComponent<AdsManager>(), menu.adsManager);
+    }
 
-        var none = new Fixture(withManager: false);
-        Assert.Null(none.Menu.adsManager);
-        Assert.True(none.Ads.IsInterstitialLoaded);
-        none.Menu.Play();
-        Assert.True(none.Ads.Card.IsVisible);
+    [Fact]
+    public void Without_a_manager_the_menu_drives_the_service_directly()
+    {
+        Menu menu = Make(withManager: false);
+        Assert.Null(menu.adsManager);
+        Assert.True(Ads.IsInterstitialLoaded);
+        menu.Play();
+        Assert.True(Ads.Card.IsVisible);
+    }
+
+    [Fact]
+    public void A_missing_loading_scene_keeps_the_menu_says_why_and_allows_another_press()
+    {
+        Menu menu = Make(loadingSceneExists: false);
+        Frames(1);
+        menu.Play();
+        Frames(4);
+
+        Assert.True(menu.IsAlive);
+        Assert.Equal(0, StartingGameCount);
+        Assert.True(World.Log.Contains("FLOW: cannot switch to 'Loading Scene'"));
+
+        _flow.Scenes.RegisterScene("Loading Scene", w => w.CreateObject("Loading Root"));
+        menu.Play();
+        Frames(4);
+        Assert.NotNull(World.Find("Loading Root"));
     }
 
     [Fact]
     public void A_disabled_menu_no_longer_receives_debug_messages()
     {
-        var f = new Fixture();
-        int before = f.Infos.Count(m => m.StartsWith("DEBUG LOG: ", StringComparison.Ordinal));
+        Menu menu = Make();
+        int Texts() => Infos.Count(m => m.StartsWith("DEBUG LOG: ", StringComparison.Ordinal));
+        int before = Texts();
 
-        f.Menu.Enabled = false;
-        f.Ads.LoadInterstitial();
-        Assert.Equal(before, f.Infos.Count(m => m.StartsWith("DEBUG LOG: ", StringComparison.Ordinal)));
+        menu.Enabled = false;
+        Ads.LoadInterstitial();
+        Assert.Equal(before, Texts());
 
-        f.Menu.Enabled = true;
-        f.Ads.LoadInterstitial();
-        Assert.Equal(before + 1, f.Infos.Count(m => m.StartsWith("DEBUG LOG: ", StringComparison.Ordinal)));
-        Assert.Equal(1, f.Ads.SubscriberCount);
+        menu.Enabled = true;
+        Ads.LoadInterstitial();
+        Assert.Equal(before + 1, Texts());
+        Assert.Equal(1, Ads.SubscriberCount);
+    }
+
+    [Fact]
+    public void Leaving_the_menu_scene_ends_its_subscription()
+    {
+        Menu menu = Make();
+        Frames(1);
+        menu.Play();
+        Frames(4);
+        Assert.False(menu.IsAlive);
+        Assert.Equal(0, Ads.SubscriberCount);
     }
 
     [Fact]
     public void Quit_asks_the_program_to_end()
     {
-        var f = new Fixture();
-        f.Menu.Quit();
-        Assert.True(f.World.QuitRequested);
+        Menu menu = Make();
+        menu.Quit();
+        Assert.True(World.QuitRequested);
     }
 }

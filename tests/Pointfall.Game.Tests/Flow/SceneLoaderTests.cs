@@ -1,91 +1,125 @@
 using System.Numerics;
 using Pointfall.Game.Flow;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Scenes;
 using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Tests.Flow;
 
-public class SceneLoaderTests
+public sealed class SceneLoaderTests : IDisposable
 {
-    private sealed class Fixture
+    private readonly FlowWorld _flow = new();
+
+    public void Dispose() => _flow.Dispose();
+
+    private World World => _flow.World;
+
+    private (SceneLoader Loader, RectTransform Bar) MakeLoadingScreen(bool withBar = true)
     {
-        public World World { get; } = new();
-        public RecordingScenes Scenes { get; } = new();
-        public RectTransform Bar { get; }
-        public SceneLoader Loader { get; }
+        SceneObject canvas = World.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        RectTransform bar = World.CreateObject("Fill", canvas).AddComponent<RectTransform>();
+        bar.AnchorMin = new Vector2(0f, 0.25f);
+        bar.AnchorMax = new Vector2(0.3f, 0.75f);
+        SceneObject holder = World.CreateObject("Loading");
+        holder.SetActive(false);
+        SceneLoader loader = holder.AddComponent<SceneLoader>();
+        loader.sceneName = "Game";
+        loader.loadingImage = withBar ? bar : null;
+        holder.SetActive(true);
+        return (loader, bar);
+    }
 
-        public Fixture(bool withBar = true)
+    /// <summary>Runs frames until the load is done; the reading happens on a worker, so frames may pass idle.</summary>
+    private List<(float Before, float Bar)> RunLoad(SceneLoadOperation op, RectTransform bar)
+    {
+        var seen = new List<(float, float)>();
+        for (int i = 0; i < 20_000 && !op.IsDone; i++)
         {
-            World.Log.ConsoleEnabled = false;
-            World.GetSystem<FlowScenes>().Switch = Scenes;
-            SceneObject canvas = World.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            Bar = World.CreateObject("Fill", canvas).AddComponent<RectTransform>();
-            Bar.AnchorMin = new Vector2(0f, 0.25f);
-            Bar.AnchorMax = new Vector2(0.3f, 0.75f);
-            SceneObject holder = World.CreateObject("Loading");
-            holder.SetActive(false);
-            Loader = holder.AddComponent<SceneLoader>();
-            Loader.sceneName = "Game";
-            Loader.loadingImage = withBar ? Bar : null;
-            holder.SetActive(true);
+            float before = op.Progress;
+            World.RunFrame(0.05f);
+            if (bar.IsAlive)
+            {
+                seen.Add((before, bar.AnchorMax.X));
+            }
+            if (op.Progress == 0f)
+            {
+                Thread.Sleep(1);
+            }
         }
-
-        public RecordingScenes.Loading Operation => Scenes.Background.Single().Operation;
+        return seen;
     }
 
     [Fact]
     public void The_bar_keeps_its_width_until_the_load_starts_a_tenth_of_a_second_in()
     {
-        var f = new Fixture();
+        _flow.WriteScene("Game", 10);
+        (_, RectTransform bar) = MakeLoadingScreen();
 
-        f.World.RunFrame(0.05f);
-        Assert.Empty(f.Scenes.Background);
-        Assert.Equal(new Vector2(0.3f, 0.75f), f.Bar.AnchorMax);
+        World.RunFrame(0.05f);
+        Assert.Null(_flow.Scenes.ActiveOperation);
+        Assert.Equal(new Vector2(0.3f, 0.75f), bar.AnchorMax);
 
-        f.World.RunFrame(0.05f);
-        Assert.Equal("Game", f.Scenes.Background.Single().Name);
-        Assert.Equal(new Vector2(0.3f, 0.75f), f.Bar.AnchorMax);
-
-        f.World.RunFrame(0.05f);
-        Assert.Equal(new Vector2(0f, 0.75f), f.Bar.AnchorMax);
-    }
-
-    [Theory]
-    [InlineData(0.4f, 0.4f)]
-    [InlineData(0.9f, 0.9f)]
-    [InlineData(1f, 1f)]
-    public void The_right_edge_follows_the_real_progress_and_the_height_stays(float progress, float right)
-    {
-        var f = new Fixture();
-        f.World.RunFrame(0.1f);
-
-        f.Operation.Progress = progress;
-        f.World.RunFrame(0.05f);
-
-        Assert.Equal(new Vector2(right, 0.75f), f.Bar.AnchorMax);
-        Assert.Equal(new Vector2(0f, 0.25f), f.Bar.AnchorMin);
+        World.RunFrame(0.05f);
+        Assert.Equal("Game", _flow.Scenes.ActiveOperation?.SceneName);
+        Assert.Equal(new Vector2(0.3f, 0.75f), bar.AnchorMax);
     }
 
     [Fact]
-    public void The_load_starts_once()
+    public void The_bar_follows_the_real_progress_of_the_load_and_the_game_scene_takes_over()
     {
-        var f = new Fixture();
-        for (int i = 0; i < 20; i++)
+        _flow.WriteScene("Game", 200);
+        _flow.Scenes.UnitsPerFrame = 8;
+        (_, RectTransform bar) = MakeLoadingScreen();
+        World.RunFrame(0.1f);
+        SceneLoadOperation op = _flow.Scenes.ActiveOperation!;
+
+        List<(float Before, float Bar)> seen = RunLoad(op, bar);
+
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        // Each frame the bar shows the progress the load had reached when the frame began.
+        Assert.All(seen, s => Assert.Equal(s.Before, s.Bar));
+        Assert.True(seen.Select(s => s.Bar).Distinct().Count() > 10, "the bar should move through many steps");
+        Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second.Bar >= p.First.Bar));
+        Assert.False(bar.IsAlive);
+        Assert.NotNull(World.Find("o199"));
+        Assert.Equal("Game", _flow.Scenes.CurrentSceneName);
+    }
+
+    [Fact]
+    public void A_failed_load_is_tried_once_and_leaves_the_loading_screen_and_bar_in_place()
+    {
+        (SceneLoader loader, RectTransform bar) = MakeLoadingScreen();
+        World.RunFrame(0.1f);
+        SceneLoadOperation op = _flow.Scenes.ActiveOperation!;
+
+        RunLoad(op, bar);
+        for (int i = 0; i < 10; i++)
         {
-            f.World.RunFrame(0.05f);
+            World.RunFrame(0.05f);
         }
-        Assert.Single(f.Scenes.Background);
+
+        Assert.NotNull(op.Error);
+        Assert.True(loader.IsAlive);
+        Assert.Equal(new Vector2(0f, 0.75f), bar.AnchorMax);
+        Assert.Single(World.Log.Entries, e => e.Message.StartsWith("SCENE: could not load 'Game'", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Without_a_bar_the_load_still_runs()
     {
-        var f = new Fixture(withBar: false);
-        f.World.RunFrame(0.1f);
-        f.Operation.Progress = 0.5f;
-        f.World.RunFrame(0.05f);
-        Assert.Single(f.Scenes.Background);
-        Assert.Equal(0, f.World.Log.ExceptionCount);
+        _flow.WriteScene("Game", 5);
+        MakeLoadingScreen(withBar: false);
+        World.RunFrame(0.1f);
+        SceneLoadOperation op = _flow.Scenes.ActiveOperation!;
+        for (int i = 0; i < 20_000 && !op.IsDone; i++)
+        {
+            World.RunFrame(0.05f);
+            Thread.Sleep(op.Progress == 0f ? 1 : 0);
+        }
+        Assert.Null(op.Error);
+        Assert.NotNull(World.Find("o4"));
+        Assert.Equal(0, World.Log.ExceptionCount);
     }
 }

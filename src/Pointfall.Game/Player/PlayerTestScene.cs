@@ -39,16 +39,16 @@ public static class PlayerTestScene
 
     private static void BuildLevel(World world)
     {
-        Block(world, "Floor", new Vector3(0f, -0.25f, 10f), new Vector3(30f, 0.5f, 40f), new Color(0.32f, 0.33f, 0.36f, 1f));
+        Block(world, "Floor", new Vector3(0f, -0.25f, 0f), new Vector3(160f, 0.5f, 160f), new Color(0.32f, 0.33f, 0.36f, 1f));
         // The slab lies on two walls; the gap between them is a crawlway 2 m wide and 4 m deep.
         Block(world, "Slab", new Vector3(0f, SlabHeight + 0.15f, SlabStart + 2f), new Vector3(3.2f, 0.3f, 4f), new Color(0.55f, 0.35f, 0.25f, 1f));
         Block(world, "Slab Wall L", new Vector3(-1.3f, SlabHeight / 2f, SlabStart + 2f), new Vector3(0.6f, SlabHeight, 4f), new Color(0.45f, 0.3f, 0.2f, 1f));
         Block(world, "Slab Wall R", new Vector3(1.3f, SlabHeight / 2f, SlabStart + 2f), new Vector3(0.6f, SlabHeight, 4f), new Color(0.45f, 0.3f, 0.2f, 1f));
         Block(world, "Ledge", new Vector3(-6f, 1.5f, 12f), new Vector3(4f, 3f, 4f), new Color(0.3f, 0.45f, 0.35f, 1f));
         Block(world, "Step", new Vector3(-6f, 0.25f, 9f), new Vector3(2f, 0.5f, 2f), new Color(0.3f, 0.45f, 0.35f, 1f));
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 16; i++)
         {
-            float z = 2f + i * 5f;
+            float z = 62f - i * 8f;
             Block(world, $"Pillar {i}", new Vector3(i % 2 == 0 ? 5f : -4f, 1.5f, z), new Vector3(0.6f, 3f, 0.6f),
                 world.Random.ColorHsv(0f, 1f, 0.4f, 0.6f, 0.6f, 0.8f));
         }
@@ -135,6 +135,8 @@ public static class PlayerTestScene
         ring.AddComponent<Image>().AcceptsTouches = false;
         SceneObject dot = Element(world, area, "Dot", Vector2.Zero, Vector2.Zero, new Vector2(300f, 300f), new Vector2(100f, 100f));
         dot.AddComponent<Image>().AcceptsTouches = false;
+        ring.GetComponent<Image>()!.Texture = Disc(128, 0.88f, 0.2f);
+        dot.GetComponent<Image>()!.Texture = Disc(64, 0f, 1f);
         foreach (Image i in new[] { ring.GetComponent<Image>()!, dot.GetComponent<Image>()! })
         {
             i.Color = new Color(1f, 1f, 1f, JoystickController.IdleAlpha);
@@ -202,6 +204,28 @@ public static class PlayerTestScene
         player.SceneObject.SetActive(true);
         canvas.SetActive(true);
         player.printConsole("Crouch (C) to get under the slab ahead");
+    }
+
+    /// <summary>
+    /// A white disc of <paramref name="size"/> pixels: opaque from <paramref name="inner"/> of the
+    /// radius outwards, <paramref name="fill"/> opaque inside it, with a one-pixel soft rim.
+    /// </summary>
+    private static Texture2D Disc(int size, float inner, float fill)
+    {
+        var t = new Texture2D(size, size) { Name = "Disc" };
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
+                float edge = Maths.Clamp01(r - d);
+                float a = d >= inner * r ? 1f : fill;
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * edge));
+            }
+        }
+        t.Apply();
+        return t;
     }
 
     private static void Press(JoystickController joystick, int id)

@@ -5,6 +5,7 @@ using Pointfall.Desktop.Windowing;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
+using Pointfall.Platform.UI;
 
 namespace Pointfall.Desktop;
 
@@ -118,6 +119,9 @@ public sealed class DesktopHost : IDisposable
         _lastFrameAt = now;
 
         _cpu.Restart();
+        // The UI lays out for the frame's size before it dispatches this frame's pointers (headless too,
+        // so scripted clicks hit the controls they aim at).
+        World.GetSystem<UiSystem>().ScreenSize = new System.Numerics.Vector2(_window.PixelWidth, _window.PixelHeight);
         World.RunFrame(dt);
         if (_renderer is not null)
         {

@@ -40,6 +40,9 @@ public sealed partial class VoxelObject
         GenerateVoxelChunkMesh();
     }
 
+    /// <summary>Surface generation alone on the calling thread, for tests and benchmarks.</summary>
+    internal void GenerateSurfaceNow() => _GenerateVoxelChunkSurface();
+
     /// <summary>
     /// Rebuilds the surface lists and queues the object for a mesh build. The lock flag is cleared
     /// whatever happens, so a failed generation never leaves the object uneditable.
@@ -138,11 +141,14 @@ public sealed partial class VoxelObject
 
     /// <summary>
     /// Whole-map surface walk. Same output as <see cref="GenerateVoxelMeshDataInChunk"/> per cell
-    /// in x, y, z order, but it reads the map through its flat z-fastest layout, tests neighbours
-    /// by index offsets, takes each type's texture coordinates from a per-call table and writes into
-    /// the lists' storage directly. Cells whose id the voxel manager lacks are drawn with the fallback
-    /// atlas cell and counted, so the mesh build can report them.
+    /// in x, y, z order, but it works one z-row at a time: the row and its four neighbour rows
+    /// (±x, ±y; an all-empty row stands in outside the map) give each cell a six-bit mask of its
+    /// visible faces, and only cells with a mask reach the writer, which fills the lists' storage
+    /// directly with each type's texture coordinates from a per-call table. Cells whose id the
+    /// voxel manager lacks are drawn with the fallback atlas cell and counted, so the mesh build
+    /// can report them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EmitSurface()
     {
         _unknownIdCells = 0;
@@ -153,83 +159,205 @@ public sealed partial class VoxelObject
         }
         int bx = map.GetLength(0), by = map.GetLength(1), bz = map.GetLength(2);
         ReadOnlySpan<int> cells = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(map)), map.Length);
-        UvTable table = UvTable.For(Controller.voxelManager);
-        int strideY = bz, strideX = by * bz;
-        float m = VoxelData.voxelsInMeter;
-        ReadOnlySpan<Vector3> corners = FaceCorners;
-
-        int vCount = vertices.Count, tCount = triangles.Count;
-        Span<Vector3> vSpan = Grow(vertices, vCount, 0);
-        Span<int> tSpan = Grow(triangles, tCount, 0);
-        Span<Vector2> uSpan = Grow(uvs, vCount, 0);
-        int vIdx = vertexIdx;
-
-        for (int x = 0, i = 0; x < bx; x++)
+        var writer = new SurfaceWriter(this, UvTable.For(Controller.voxelManager));
+        int strideX = by * bz;
+        ReadOnlySpan<int> outside = new int[bz];
+        Span<int> masks = bz <= 1024 ? stackalloc int[bz] : new int[bz];
+        for (int x = 0; x < bx; x++)
         {
             for (int y = 0; y < by; y++)
             {
-                for (int z = 0; z < bz; z++, i++)
+                int start = (x * by + y) * bz;
+                ReadOnlySpan<int> row = cells.Slice(start, bz);
+                bool any = RowMasks(row,
+                    y + 1 < by ? cells.Slice(start + bz, bz) : outside,
+                    y > 0 ? cells.Slice(start - bz, bz) : outside,
+                    x + 1 < bx ? cells.Slice(start + strideX, bz) : outside,
+                    x > 0 ? cells.Slice(start - strideX, bz) : outside,
+                    masks);
+                if (!any)
                 {
-                    int id = cells[i];
-                    if (id == 0)
+                    continue;
+                }
+                for (int z = 0; z < bz; z++)
+                {
+                    if (masks[z] != 0)
                     {
-                        continue;
-                    }
-                    if (!table.Has(id))
-                    {
-                        _unknownIdCells++;
-                    }
-                    int mask = 0;
-                    if (y + 1 >= by || cells[i + strideY] == 0) mask |= 1;
-                    if (y == 0 || cells[i - strideY] == 0) mask |= 2;
-                    if (x + 1 >= bx || cells[i + strideX] == 0) mask |= 4;
-                    if (x == 0 || cells[i - strideX] == 0) mask |= 8;
-                    if (z + 1 >= bz || cells[i + 1] == 0) mask |= 16;
-                    if (z == 0 || cells[i - 1] == 0) mask |= 32;
-                    if (mask == 0)
-                    {
-                        continue;
-                    }
-                    if (vCount + 24 > vSpan.Length)
-                    {
-                        vSpan = Grow(vertices, vCount, 24);
-                        uSpan = Grow(uvs, vCount, 24);
-                    }
-                    if (tCount + 36 > tSpan.Length)
-                    {
-                        tSpan = Grow(triangles, tCount, 36);
-                    }
-                    float px = x, py = y, pz = z;
-                    ReadOnlySpan<Vector2> uv = table.Cell(id);
-                    for (int f = 0; f < 6; f++)
-                    {
-                        if ((mask & (1 << f)) == 0)
-                        {
-                            continue;
-                        }
-                        for (int j = 0; j < 4; j++)
-                        {
-                            Vector3 c = corners[f * 4 + j];
-                            vSpan[vCount + j] = new Vector3((c.X + px) / m, (c.Y + py) / m, (c.Z + pz) / m);
-                            uSpan[vCount + j] = uv[j];
-                        }
-                        tSpan[tCount] = vIdx;
-                        tSpan[tCount + 1] = vIdx + 1;
-                        tSpan[tCount + 2] = vIdx + 2;
-                        tSpan[tCount + 3] = vIdx + 2;
-                        tSpan[tCount + 4] = vIdx + 1;
-                        tSpan[tCount + 5] = vIdx + 3;
-                        vCount += 4;
-                        tCount += 6;
-                        vIdx += 4;
+                        writer.Cell(x, y, z, row[z], masks[z]);
                     }
                 }
             }
         }
-        CollectionsMarshal.SetCount(vertices, vCount);
-        CollectionsMarshal.SetCount(uvs, vCount);
-        CollectionsMarshal.SetCount(triangles, tCount);
-        vertexIdx = vIdx;
+        writer.Finish();
+    }
+
+    /// <summary>
+    /// Face masks of one z-row: bit f is set when face f (top, bottom, +x, −x, +z, −z) of a filled
+    /// cell is visible. Whole vectors of cells are done at once; the row's ends, whose z
+    /// neighbours lie outside it, one by one. Returns whether any cell of the row shows a face.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool RowMasks(ReadOnlySpan<int> row, ReadOnlySpan<int> up, ReadOnlySpan<int> down, ReadOnlySpan<int> px,
+        ReadOnlySpan<int> nx, Span<int> masks)
+    {
+        int n = row.Length;
+        up = up[..n];
+        down = down[..n];
+        px = px[..n];
+        nx = nx[..n];
+        masks = masks[..n];
+        int w = Vector<int>.Count;
+        var any = Vector<int>.Zero;
+        int z = 1;
+        if (Vector.IsHardwareAccelerated && n >= w + 2)
+        {
+            var b0 = new Vector<int>(1);
+            var b1 = new Vector<int>(2);
+            var b2 = new Vector<int>(4);
+            var b3 = new Vector<int>(8);
+            var b4 = new Vector<int>(16);
+            var b5 = new Vector<int>(32);
+            for (; z + w < n; z += w)
+            {
+                var filled = Vector.OnesComplement(Vector.Equals(new Vector<int>(row[z..]), Vector<int>.Zero));
+                Vector<int> m =
+                    (Vector.Equals(new Vector<int>(up[z..]), Vector<int>.Zero) & b0) |
+                    (Vector.Equals(new Vector<int>(down[z..]), Vector<int>.Zero) & b1) |
+                    (Vector.Equals(new Vector<int>(px[z..]), Vector<int>.Zero) & b2) |
+                    (Vector.Equals(new Vector<int>(nx[z..]), Vector<int>.Zero) & b3) |
+                    (Vector.Equals(new Vector<int>(row[(z + 1)..]), Vector<int>.Zero) & b4) |
+                    (Vector.Equals(new Vector<int>(row[(z - 1)..]), Vector<int>.Zero) & b5);
+                m &= filled;
+                m.CopyTo(masks[z..]);
+                any |= m;
+            }
+        }
+        int anyScalar = Vector.EqualsAll(any, Vector<int>.Zero) ? 0 : 1;
+        anyScalar |= masks[0] = ScalarMask(row, up, down, px, nx, 0);
+        for (; z < n; z++)
+        {
+            anyScalar |= masks[z] = ScalarMask(row, up, down, px, nx, z);
+        }
+        return anyScalar != 0;
+    }
+
+    private static int ScalarMask(ReadOnlySpan<int> row, ReadOnlySpan<int> up, ReadOnlySpan<int> down, ReadOnlySpan<int> px,
+        ReadOnlySpan<int> nx, int z)
+    {
+        if (row[z] == 0)
+        {
+            return 0;
+        }
+        int pz = z + 1 < row.Length ? row[z + 1] : 0;
+        int nz = z > 0 ? row[z - 1] : 0;
+        return Empty(up[z]) | Empty(down[z]) << 1 | Empty(px[z]) << 2 | Empty(nx[z]) << 3 | Empty(pz) << 4 | Empty(nz) << 5;
+    }
+
+    /// <summary>1 for an empty cell, else 0, without a branch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Empty(int id) => id == 0 ? 1 : 0;
+
+    /// <summary>Appends faces to the surface lists through their storage, growing it as needed.</summary>
+    private ref struct SurfaceWriter
+    {
+        private readonly VoxelObject _owner;
+        private readonly UvTable _table;
+        private readonly float _m;
+        private readonly float _inv;
+        private readonly bool _exactInverse;
+        private Span<Vector3> _v;
+        private Span<Vector2> _u;
+        private Span<int> _t;
+        private int _vCount;
+        private int _tCount;
+        private int _vIdx;
+
+        public SurfaceWriter(VoxelObject owner, UvTable table)
+        {
+            _owner = owner;
+            _table = table;
+            // (c + p) ÷ m equals (c + p) × (1 ÷ m) exactly when m is a power of two: both are the
+            // one correctly rounded value of the same real number.
+            int mi = VoxelData.voxelsInMeter;
+            _exactInverse = mi > 0 && (mi & (mi - 1)) == 0;
+            _m = mi;
+            _inv = 1f / _m;
+            _vCount = owner.vertices.Count;
+            _tCount = owner.triangles.Count;
+            _vIdx = owner.vertexIdx;
+            _v = Grow(owner.vertices, _vCount, 0);
+            _u = Grow(owner.uvs, _vCount, 0);
+            _t = Grow(owner.triangles, _tCount, 0);
+        }
+
+        public void Cell(int x, int y, int z, int id, int mask)
+        {
+            if (!_table.Has(id))
+            {
+                _owner._unknownIdCells++;
+            }
+            if (_vCount + 24 > _v.Length)
+            {
+                _v = Grow(_owner.vertices, _vCount, 24);
+                _u = Grow(_owner.uvs, _vCount, 24);
+            }
+            if (_tCount + 36 > _t.Length)
+            {
+                _t = Grow(_owner.triangles, _tCount, 36);
+            }
+            var cell = new Vector3(x, y, z);
+            ReadOnlySpan<Vector2> uv = _table.Cell(id);
+            Vector2 uv0 = uv[0], uv1 = uv[1], uv2 = uv[2], uv3 = uv[3];
+            ref Vector3 v = ref MemoryMarshal.GetReference(_v);
+            ref Vector2 u = ref MemoryMarshal.GetReference(_u);
+            ref int t = ref MemoryMarshal.GetReference(_t);
+            ref Vector3 corners = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
+            int vc = _vCount, tc = _tCount, vi = _vIdx;
+            while (mask != 0)
+            {
+                int f = BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                ref Vector3 fc = ref Unsafe.Add(ref corners, f * 4);
+                if (_exactInverse)
+                {
+                    Unsafe.Add(ref v, vc) = (fc + cell) * _inv;
+                    Unsafe.Add(ref v, vc + 1) = (Unsafe.Add(ref fc, 1) + cell) * _inv;
+                    Unsafe.Add(ref v, vc + 2) = (Unsafe.Add(ref fc, 2) + cell) * _inv;
+                    Unsafe.Add(ref v, vc + 3) = (Unsafe.Add(ref fc, 3) + cell) * _inv;
+                }
+                else
+                {
+                    Unsafe.Add(ref v, vc) = (fc + cell) / _m;
+                    Unsafe.Add(ref v, vc + 1) = (Unsafe.Add(ref fc, 1) + cell) / _m;
+                    Unsafe.Add(ref v, vc + 2) = (Unsafe.Add(ref fc, 2) + cell) / _m;
+                    Unsafe.Add(ref v, vc + 3) = (Unsafe.Add(ref fc, 3) + cell) / _m;
+                }
+                Unsafe.Add(ref u, vc) = uv0;
+                Unsafe.Add(ref u, vc + 1) = uv1;
+                Unsafe.Add(ref u, vc + 2) = uv2;
+                Unsafe.Add(ref u, vc + 3) = uv3;
+                Unsafe.Add(ref t, tc) = vi;
+                Unsafe.Add(ref t, tc + 1) = vi + 1;
+                Unsafe.Add(ref t, tc + 2) = vi + 2;
+                Unsafe.Add(ref t, tc + 3) = vi + 2;
+                Unsafe.Add(ref t, tc + 4) = vi + 1;
+                Unsafe.Add(ref t, tc + 5) = vi + 3;
+                vc += 4;
+                tc += 6;
+                vi += 4;
+            }
+            _vCount = vc;
+            _tCount = tc;
+            _vIdx = vi;
+        }
+
+        public readonly void Finish()
+        {
+            CollectionsMarshal.SetCount(_owner.vertices, _vCount);
+            CollectionsMarshal.SetCount(_owner.uvs, _vCount);
+            CollectionsMarshal.SetCount(_owner.triangles, _tCount);
+            _owner.vertexIdx = _vIdx;
+        }
     }
 
     /// <summary>Makes room for <paramref name="extra"/> more items after <paramref name="used"/> and returns the whole storage.</summary>
@@ -272,7 +400,7 @@ public sealed partial class VoxelObject
         }
         if (_unknownIdCells > 0)
         {
-            World.Log.Warning($"VOXEL: '{Name}' holds {_unknownIdCells} cells whose voxel id the voxel manager lacks; they are drawn with atlas cell (0, 0).", Name);
+            World.Log.Warning($"VOXEL: '{Name}' shows {_unknownIdCells} cells whose voxel id the voxel manager lacks; they are drawn with atlas cell (0, 0).", Name);
         }
     }
 

@@ -111,7 +111,7 @@ public sealed class ChunkMeshingTests
         Assert.Equal(14 * 4, mesh.VertexCount);
         // The middle cell's top face comes after the first cell's five faces.
         Assert.Equal([Vector2.Zero, new Vector2(0, 1f / 32), new Vector2(1f / 32, 0), new Vector2(1f / 32, 1f / 32)], mesh.Uv.Skip(5 * 4).Take(4));
-        Assert.True(w.World.Log.Contains("VOXEL: 'Structure' holds 1 cells whose voxel id the voxel manager lacks"));
+        Assert.True(w.World.Log.Contains("VOXEL: 'Structure' shows 1 cells whose voxel id the voxel manager lacks"));
         Assert.Contains(o, w.Controller.voxelObjectsToDraw);
 
         w.Manager.voxel = [null, w.Manager.voxel[1], null];

@@ -1,0 +1,96 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Pointfall.Game.Voxel;
+using Pointfall.Platform.Math;
+
+namespace Pointfall.Bench.Voxel;
+
+/// <summary>
+/// A break-out of the default brush's 93 points (offsets −3…2 on each axis inside a sphere of
+/// radius 3 cells) from a 128 × 64 × 8 wall, clone included, and the rebuild of that wall's
+/// surface, mesh and collider. Each invocation gets a freshly restored wall; the part made is
+/// destroyed in the clean-up. Read against the 16.7 ms frame.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class BreakOutBench
+{
+    private VoxelBenchWorld _world = null!;
+    private VoxelObject _wall = null!;
+    private Vector3[] _points = null!;
+    private Int3[] _cells = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new VoxelBenchWorld();
+        _wall = _world.Add(VoxelBenchWorld.Fill(new Int3(128, 64, 8), _ => 1), init: true, configure: v => v.pivot.pos.Add(Int3.Zero));
+        _world.World.Step();
+        Vector3 centre = VoxelBenchWorld.CellCenter(_wall, new Int3(64, 32, 4));
+        var points = new List<Vector3>();
+        for (int i = -3; i < 3; i++)
+        {
+            for (int j = -3; j < 3; j++)
+            {
+                for (int k = -3; k < 3; k++)
+                {
+                    if (i * i + j * j + k * k < 9)
+                    {
+                        points.Add(centre + new Vector3(i, j, k) / VoxelData.voxelsInMeter);
+                    }
+                }
+            }
+        }
+        _points = [.. points];
+        _cells = _points.Select(p => VoxelData.GetArrayPosFromTransform(p, _wall.Transform)).ToArray();
+        if (_points.Length != 93)
+        {
+            throw new InvalidOperationException($"{_points.Length} brush points, not 93.");
+        }
+    }
+
+    [IterationSetup]
+    public void Restore()
+    {
+        foreach (Int3 c in _cells)
+        {
+            _wall.SetVoxel(c, 1);
+        }
+        _wall.voxelsCount = 128 * 64 * 8;
+    }
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        VoxelObjectsController c = _world.Controller;
+        foreach (var part in c.parts)
+        {
+            _world.World.Destroy(part);
+        }
+        c.parts.Clear();
+        c.rigidbodyObjects.Clear();
+        c.voxelObjectsToUpdateSurface.Clear();
+        c.voxelObjectsToDraw.Clear();
+        _world.World.Step();
+        c.voxelObjects.RemoveAll(static o => !o.IsAlive);
+    }
+
+    [Benchmark]
+    public bool BreakOut()
+    {
+        bool changed = _wall.BreakOutVoxels(_points, Vector3.UnitZ, 10f);
+        if (_wall.voxelsCount != 128 * 64 * 8 - 93)
+        {
+            throw new InvalidOperationException("The break-out did not take 93 cells.");
+        }
+        return changed;
+    }
+
+    /// <summary>Surface, mesh and collider of the wall rebuilt, as the controller does for a queued object.</summary>
+    [Benchmark]
+    public int Rebuild()
+    {
+        _wall.UpdateVoxelObject();
+        return _wall.meshFilter!.SharedMesh!.VertexCount;
+    }
+}

@@ -58,7 +58,11 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
         World.SetCounter("rigidbodies", () => rigidbodyObjects.Count);
     }
 
-    /// <summary>Starts the clean-up timers. Each call adds one more pair.</summary>
+    /// <summary>
+    /// Subscribes <see cref="CheckViewDistance"/> to the player's position callback and starts the
+    /// clean-up timers; each call adds one more subscription and pair. Without the plug-in the
+    /// timers still start, so parts and fallen bodies are cleaned up all the same.
+    /// </summary>
     public void OnStart()
     {
         if (scr_VoxelPlayerPlugin is not null && scr_VoxelPlayerPlugin.IsAlive)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Game.Settings;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
@@ -132,14 +133,26 @@ public sealed class VoxelObjectsControllerTests
     }
 
     [Fact]
-    public void OnStart_adds_a_pair_of_timers_per_call()
+    public void OnStart_adds_a_subscription_and_a_pair_of_timers_per_call()
     {
         var w = new VoxelTestWorld();
+        VoxelPlayerPlugin plugin = w.World.CreateObject("Player").AddComponent<VoxelPlayerPlugin>();
+        w.Controller.scr_VoxelPlayerPlugin = plugin;
         w.Controller.OnStart();
         w.Controller.OnStart();
         Assert.True(w.Controller.IsCallPending(nameof(VoxelObjectsController.CheckParts)));
         Assert.True(w.Controller.IsCallPending(nameof(VoxelObjectsController.CheckRig)));
         Assert.Equal(4, w.World.Timers.PendingCount);
+        Assert.Equal(2, plugin.del_UpdatePosCallback!.GetInvocationList().Length);
+    }
+
+    [Fact]
+    public void OnStart_without_the_plugin_reports_it_and_still_starts_the_timers()
+    {
+        var w = new VoxelTestWorld();
+        w.Controller.OnStart();
+        Assert.True(w.World.Log.Contains("VOXEL: VoxelWorld (VoxelObjectsController).scr_VoxelPlayerPlugin is not set"));
+        Assert.Equal(2, w.World.Timers.PendingCount);
     }
 
     [Fact]

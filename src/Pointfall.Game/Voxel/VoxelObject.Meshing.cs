@@ -16,16 +16,50 @@ public sealed partial class VoxelObject
 {
     private int _unknownIdCells;
 
-    /// <summary>Surface generation on a worker thread when the controller allows it, else at once; the controller builds the mesh.</summary>
+    /// <summary>
+    /// Surface generation on a new worker thread when the controller allows it, else at once; the
+    /// controller builds the mesh from its draw queue. A worker's failure is kept and logged on the
+    /// main thread at the next mesh build or generation request, never thrown on the worker.
+    /// </summary>
     public void GenerateVoxelChunk()
     {
+        ReportWorkerFailure();
         if (Controller.enableThreding)
         {
-            new Thread(_GenerateVoxelChunkSurface) { IsBackground = true, Name = "Voxel surface" }.Start();
+            var worker = new Thread(RunWorker) { IsBackground = true, Name = "Voxel surface" };
+            _worker = worker;
+            worker.Start();
         }
         else
         {
             _GenerateVoxelChunkSurface();
+        }
+    }
+
+    private Thread? _worker;
+    private volatile Exception? _workerFailure;
+
+    /// <summary>The last worker started by <see cref="GenerateVoxelChunk"/>, for tests that wait for it.</summary>
+    internal Thread? Worker => _worker;
+
+    private void RunWorker()
+    {
+        try
+        {
+            _GenerateVoxelChunkSurface();
+        }
+        catch (Exception ex)
+        {
+            _workerFailure = ex;
+        }
+    }
+
+    private void ReportWorkerFailure()
+    {
+        if (_workerFailure is { } ex)
+        {
+            _workerFailure = null;
+            World.Log.Exception(this, nameof(GenerateVoxelChunk), ex);
         }
     }
 
@@ -379,6 +413,7 @@ public sealed partial class VoxelObject
     /// </summary>
     public void GenerateVoxelChunkMesh()
     {
+        ReportWorkerFailure();
         Mesh mesh = CreateMeshRendererMesh(vertices.ToArray(), triangles.ToArray(), uvs.ToArray());
         mesh.Name = Name;
         VoxelObjectsController controller = Controller;

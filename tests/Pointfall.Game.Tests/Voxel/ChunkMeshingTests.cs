@@ -176,4 +176,38 @@ public sealed class ChunkMeshingTests
         o.GenerateVoxelChunk();
         Assert.Equal([o, o], w.Controller.voxelObjectsToDraw);
     }
+
+    [Fact]
+    public void A_threaded_generation_queues_the_object_and_the_controller_builds_its_mesh()
+    {
+        var w = new VoxelTestWorld();
+        VoxelObject o = w.AddObject(VoxelTestWorld.Solid(new Int3(3, 2, 1)), init: true);
+        w.Step();
+        Assert.Empty(w.Controller.voxelObjectsToDraw);
+        Mesh before = o.meshFilter!.SharedMesh!;
+        o.SetVoxel(Int3.Zero, 0);
+        w.Controller.enableThreding = true;
+        o.GenerateVoxelChunk();
+        Assert.True(o.Worker!.Join(TimeSpan.FromSeconds(30)));
+        Assert.Equal([o], w.Controller.voxelObjectsToDraw);
+        Assert.True(o.IsEditable);
+        w.Step();
+        Assert.Empty(w.Controller.voxelObjectsToDraw);
+        Assert.NotSame(before, o.meshFilter.SharedMesh);
+        Assert.Equal(ReferenceMesher.Mesh(o.VoxelMap!, w.Manager).Vertices, o.meshFilter.SharedMesh!.Vertices);
+    }
+
+    [Fact]
+    public void A_failing_worker_is_reported_on_the_main_thread_and_leaves_the_object_editable()
+    {
+        var w = new VoxelTestWorld();
+        VoxelObject o = w.AddObject(VoxelTestWorld.Solid(Int3.One), init: true);
+        w.Controller.enableThreding = true;
+        w.Controller.voxelManager = null;
+        o.GenerateVoxelChunk();
+        Assert.True(o.Worker!.Join(TimeSpan.FromSeconds(30)));
+        Assert.True(o.IsEditable);
+        o.GenerateVoxelChunkMesh();
+        Assert.Contains(w.World.Log.Entries, e => e.Level == Pointfall.Platform.Core.LogLevel.Error && e.Message.Contains("voxelManager", StringComparison.Ordinal));
+    }
 }

@@ -52,6 +52,8 @@ public sealed class DesktopHost : IDisposable
         world.Log.Info($"RENDER: OpenGL on '{_renderer.Vendor}', {_window.PixelWidth}x{_window.PixelHeight}");
         world.SetCounter("gpu_buffers", () => _renderer.Stats.LiveBuffers);
         world.SetCounter("gpu_kib", () => _renderer.Stats.GpuBytes / 1024);
+        world.SetCounter("draw_calls", () => _renderer.Stats.DrawCalls);
+        world.SetCounter("points_drawn", () => _renderer.Stats.PointsDrawn);
     }
 
     public World World { get; }

@@ -1,0 +1,63 @@
+using Pointfall.Platform.Audio;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Input;
+
+namespace Pointfall.Desktop.Tests;
+
+public sealed class HeadlessHostTests
+{
+    private sealed class ScanKey : Behaviour
+    {
+        public readonly List<long> ScanFrames = new();
+
+        protected override void OnFrame()
+        {
+            if (World.Input.GetKey(Key.F))
+            {
+                ScanFrames.Add(World.Time.FrameCount);
+            }
+        }
+    }
+
+    private static DesktopHost Headless(World world) => new(world, new DesktopHostOptions { Headless = true, FixedTime = true });
+
+    [Fact]
+    public void TheGameLoopRunsWithScriptedInputAndNoWindow()
+    {
+        var world = new World(1);
+        ScanKey scan = world.CreateObject("Gun").AddComponent<ScanKey>();
+        using DesktopHost host = Headless(world);
+        host.InputScript = InputScript.Parse("2 keydown F\n4 keyup F\n", "scan.txt");
+        Assert.Equal(6, host.RunFrames(6));
+        Assert.True(host.IsHeadless);
+        Assert.Null(host.Renderer);
+        Assert.Equal([2L, 3L], scan.ScanFrames);
+        Assert.Equal(6, host.FrameStats.Frames);
+        Assert.Equal(6f / 60f, world.Time.TimeSinceStart, 4);
+    }
+
+    [Fact]
+    public void HeadlessHasNoPixelsAndNoAudioDevice()
+    {
+        var world = new World(1);
+        AudioSource src = world.CreateObject("Speaker").AddComponent<AudioSource>();
+        src.Clip = new AudioClip("c", new float[48000], 1, 48000);
+        src.Play();
+        using DesktopHost host = Headless(world);
+        host.RunFrames(3);
+        Assert.Throws<InvalidOperationException>(() => host.CaptureScreenshot());
+        Assert.False(host.HasAudioDevice);
+        // Without a device the mixer advances sources by frame time: 3 frames of 1/60 s.
+        Assert.Equal(2400, src.Position, 0);
+    }
+
+    [Fact]
+    public void QuittingTheWorldStopsAHeadlessRun()
+    {
+        var world = new World(1);
+        using DesktopHost host = Headless(world);
+        host.RunFrames(2);
+        world.Quit();
+        Assert.Equal(1, host.RunFrames(100));
+    }
+}

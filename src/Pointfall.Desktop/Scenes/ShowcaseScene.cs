@@ -52,7 +52,7 @@ public static class ShowcaseScene
         s.Type = LightType.Spot;
         s.SpotAngle = 40f;
         s.Range = 10f;
-        s.Intensity = 1.6f;
+        s.Intensity = 1.1f;
 
         SceneObject lamp = world.CreateObject("Point Light");
         lamp.Transform.Position = new Vector3(1.5f, 1f, -1f);

@@ -20,6 +20,9 @@ public sealed class SceneLoader : Behaviour
 
     public string sceneName = "";
 
+    /// <summary>The load this screen started, once it has.</summary>
+    internal SceneLoadOperation? Operation => asyncOperation;
+
     protected override void OnCreated() => CallLater(nameof(DelayLoad), 0.1f);
 
     public void DelayLoad() => StartRoutine(LoadScene());

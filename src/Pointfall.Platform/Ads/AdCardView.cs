@@ -34,12 +34,12 @@ public sealed class AdCardView : Behaviour
         root.AddComponent<Canvas>().SortOrder = CardSortOrder;
 
         Image backdrop = Element(world, "Backdrop", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
-        backdrop.Color = new Color(0f, 0f, 0f, 0.72f);
+        backdrop.Color = new Color(0f, 0f, 0f, 0.55f);
         backdrop.AcceptsTouches = true;
 
-        SceneObject panel = Element(world, "Panel", root, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(960f, 440f));
+        SceneObject panel = Element(world, "Panel", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 120f), new Vector2(960f, 440f));
         Image panelImage = panel.AddComponent<Image>();
-        panelImage.Color = new Color(0.06f, 0.09f, 0.16f, 0.97f);
+        panelImage.Color = new Color(0.06f, 0.09f, 0.16f, 1f);
         panelImage.AcceptsTouches = true;
 
         AdCardView view = root.AddComponent<AdCardView>();

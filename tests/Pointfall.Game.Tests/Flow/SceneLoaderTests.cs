@@ -54,14 +54,15 @@ public sealed class SceneLoaderTests : IDisposable
     public void The_bar_keeps_its_width_until_the_load_starts_a_tenth_of_a_second_in()
     {
         _flow.WriteScene("Game", 10);
-        (_, RectTransform bar) = MakeLoadingScreen();
+        (SceneLoader loader, RectTransform bar) = MakeLoadingScreen();
 
         World.RunFrame(0.05f);
+        Assert.Null(loader.Operation);
         Assert.Null(_flow.Scenes.ActiveOperation);
         Assert.Equal(new Vector2(0.3f, 0.75f), bar.AnchorMax);
 
         World.RunFrame(0.05f);
-        Assert.Equal("Game", _flow.Scenes.ActiveOperation?.SceneName);
+        Assert.Equal("Game", loader.Operation?.SceneName);
         Assert.Equal(new Vector2(0.3f, 0.75f), bar.AnchorMax);
     }
 
@@ -70,9 +71,9 @@ public sealed class SceneLoaderTests : IDisposable
     {
         _flow.WriteScene("Game", 200);
         _flow.Scenes.UnitsPerFrame = 8;
-        (_, RectTransform bar) = MakeLoadingScreen();
+        (SceneLoader loader, RectTransform bar) = MakeLoadingScreen();
         World.RunFrame(0.1f);
-        SceneLoadOperation op = _flow.Scenes.ActiveOperation!;
+        SceneLoadOperation op = loader.Operation!;
 
         List<(float Before, float Bar)> seen = RunLoad(op, bar);
 
@@ -92,7 +93,7 @@ public sealed class SceneLoaderTests : IDisposable
     {
         (SceneLoader loader, RectTransform bar) = MakeLoadingScreen();
         World.RunFrame(0.1f);
-        SceneLoadOperation op = _flow.Scenes.ActiveOperation!;
+        SceneLoadOperation op = loader.Operation!;
 
         RunLoad(op, bar);
         for (int i = 0; i < 10; i++)
@@ -110,9 +111,9 @@ public sealed class SceneLoaderTests : IDisposable
     public void Without_a_bar_the_load_still_runs()
     {
         _flow.WriteScene("Game", 5);
-        MakeLoadingScreen(withBar: false);
+        (SceneLoader loader, _) = MakeLoadingScreen(withBar: false);
         World.RunFrame(0.1f);
-        SceneLoadOperation op = _flow.Scenes.ActiveOperation!;
+        SceneLoadOperation op = loader.Operation!;
         for (int i = 0; i < 20_000 && !op.IsDone; i++)
         {
             World.RunFrame(0.05f);

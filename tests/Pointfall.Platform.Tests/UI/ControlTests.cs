@@ -57,6 +57,10 @@ public class ControlTests
         s.SetValueWithoutNotify(0.5f);
         Assert.Equal(3, raised.Count);
         Assert.Equal(0.5f, s.Value);
+
+        s.Value = float.NaN;
+        Assert.Equal(0f, s.Value);
+        Assert.Equal([0.25f, 1f, 0f, 0f], raised);
     }
 
     [Theory]

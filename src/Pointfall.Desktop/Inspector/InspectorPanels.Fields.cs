@@ -14,6 +14,19 @@ public sealed partial class InspectorPanels
     /// <summary>Nested data deeper than this is shown by name only (guards against cycles).</summary>
     private const int MaxDepth = 6;
 
+    private readonly Dictionary<string, (Vector2 Min, Vector2 Max)> _fieldRects = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Where the editor of a field ("Type.field") was drawn in the last frame, in window pixels, so
+    /// that a pointer can be aimed at it; false when it was not drawn.
+    /// </summary>
+    public bool TryGetFieldRect(string key, out Vector2 min, out Vector2 max)
+    {
+        bool found = _fieldRects.TryGetValue(key, out var r);
+        (min, max) = r;
+        return found;
+    }
+
     private void DrawFields(object owner, int depth)
     {
         foreach (FieldInfo f in StoredFields.Of(owner.GetType()))
@@ -25,6 +38,7 @@ public sealed partial class InspectorPanels
                 (min, max) = (range.Min, range.Max);
             }
             DrawValue(Label(f.Name), f.FieldType, f.GetValue(owner), v => Set(owner, f, v), depth, min, max, () => ListOps(owner, f));
+            _fieldRects[$"{owner.GetType().Name}.{f.Name}"] = (ImGui.GetItemRectMin(), ImGui.GetItemRectMax());
             if (f.GetCustomAttribute<TooltipAttribute>() is { } tip && ImGui.IsItemHovered())
             {
                 ImGui.SetTooltip(tip.Text);

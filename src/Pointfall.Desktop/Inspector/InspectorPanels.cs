@@ -24,6 +24,7 @@ public sealed partial class InspectorPanels
 
     public void Draw(World world)
     {
+        _fieldRects.Clear();
         ImGuiViewportPtr vp = ImGui.GetMainViewport();
         float w = vp.WorkSize.X, h = vp.WorkSize.Y;
         ImGui.SetNextWindowPos(new(8f, 8f), ImGuiCond.FirstUseEver);

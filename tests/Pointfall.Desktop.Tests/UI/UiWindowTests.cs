@@ -31,6 +31,23 @@ public sealed class UiWindowTests
         public Int3 cell = new(1, 2, 3);
     }
 
+    /// <summary>An authoring component with a one-shot switch, as the tools have.</summary>
+    public sealed class Writer : Behaviour
+    {
+        public bool writeVoxels;
+        public float brushSize = 1f;
+        public int writes;
+
+        protected override void OnFrame()
+        {
+            if (writeVoxels)
+            {
+                writeVoxels = false;
+                writes++;
+            }
+        }
+    }
+
     /// <summary>One stored field of each kind the inspector edits.</summary>
     public sealed class Tuning : Behaviour
     {
@@ -238,5 +255,52 @@ public sealed class UiWindowTests
         world.Step();
         Assert.Equal(1, clicks);
         Assert.Empty(world.GetSystem<UiSystem>().PointersDown);
+    }
+
+    [Fact]
+    public void Ticking_a_switch_in_the_inspector_with_the_mouse_runs_the_components_operation_in_its_next_frame()
+    {
+        const int width = 1280, height = 720;
+        using var gl = new OffscreenGl(width, height);
+        using var overlay = new UiOverlay(gl.Gl) { InspectorToggled = true };
+        var world = new World(seed: 1);
+        world.Log.ConsoleEnabled = false;
+        Writer writer = world.CreateObject("Writer").AddComponent<Writer>();
+        overlay.Inspector.Selected = writer.SceneObject;
+        world.Step();
+
+        void Frame()
+        {
+            gl.Clear(0f, 0f, 0f);
+            overlay.Draw(world, gl.Gl, width, height);
+        }
+
+        Frame();
+        Assert.True(overlay.Inspector.TryGetFieldRect("Writer.writeVoxels", out Vector2 min, out Vector2 max));
+        Vector2 at = min + new Vector2(8f, (max.Y - min.Y) * 0.5f);
+        var move = new SDL.SDL_Event();
+        move.motion.type = SDL.SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        (move.motion.x, move.motion.y) = (at.X, at.Y);
+        var press = new SDL.SDL_Event();
+        press.button.type = SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+        press.button.button = 1;
+        press.button.down = true;
+        (press.button.x, press.button.y) = (at.X, at.Y);
+        SDL.SDL_Event release = press;
+        release.button.type = SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+        release.button.down = false;
+
+        overlay.HandleEvent(move);
+        Frame();
+        Assert.True(overlay.HandleEvent(press), "the press on the inspector reached the game");
+        Frame();
+        overlay.HandleEvent(release);
+        Frame();
+        Assert.True(writer.writeVoxels);
+        Assert.Equal(0, writer.writes);
+
+        world.Step();
+        Assert.Equal(1, writer.writes);
+        Assert.False(writer.writeVoxels);
     }
 }

@@ -45,7 +45,8 @@ public sealed partial class VoxelObject
     /// <summary>
     /// Moves the filled cells hit by <paramref name="_vpoS"/> into a new part: a clone of this
     /// object named "newPart" plus its voxel count, parented under the controller, given a body and
-    /// pushed with <paramref name="_dir"/> × <paramref name="_force"/>, and queued for a rebuild.
+    /// pushed with <paramref name="_dir"/> × <paramref name="_force"/>, and queued for a rebuild; it
+    /// shows nothing and has no collision shape until that rebuild.
     /// This object's own surface is the caller's to rebuild. Returns whether a part was made.
     /// </summary>
     public bool BreakOutVoxels(Vector3[] _vpoS, Vector3 _dir, float _force)
@@ -76,6 +77,13 @@ public sealed partial class VoxelObject
         if (part.meshFilter is not null)
         {
             part.meshFilter.SharedMesh = null;
+        }
+        // The copied collision mesh is the whole source's: as the part's (convex) shape it would
+        // fill the source for the first physics step and swallow the push. The part has no shape
+        // until its own surface is built.
+        if (part.meshCollider is not null)
+        {
+            part.meshCollider.SharedMesh = null;
         }
         controller.parts.Add(clone);
 

@@ -13,7 +13,7 @@ namespace Pointfall.Desktop.Windowing;
 internal sealed unsafe partial class SdlWindow
 {
     private const float StickDeadZone = 0.15f;
-    private bool _gamepadsReady;
+    private static bool _gamepadsReady;
     private SDL_Gamepad* _gamepad;
     private bool _focused = true;
 

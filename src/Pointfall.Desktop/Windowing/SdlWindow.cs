@@ -7,10 +7,12 @@ namespace Pointfall.Desktop.Windowing;
 /// <summary>
 /// An SDL3 window with an OpenGL 3.3 core context: resizable, vsync by default, F11 toggles
 /// fullscreen. Events become <see cref="Platform.Input.InputState"/> changes in the partial
-/// <c>SdlWindow.Input.cs</c>. Owns the video subsystem for its lifetime; main thread only.
+/// <c>SdlWindow.Input.cs</c>. Main thread only.
 /// </summary>
 internal sealed unsafe partial class SdlWindow : IGameWindow
 {
+    private static readonly object VideoGate = new();
+    private static bool _videoStarted;
     private SDL_Window* _window;
     private SDL_GLContextState* _context;
     private bool _fullscreen;
@@ -21,12 +23,7 @@ internal sealed unsafe partial class SdlWindow : IGameWindow
         {
             throw new WindowUnavailableException($"WINDOW: {reason}");
         }
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
-        {
-            throw new WindowUnavailableException($"WINDOW: video does not start: {SDL_GetError()}");
-        }
-        // Gamepads are optional; a machine without them (or without access) still runs.
-        _gamepadsReady = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        StartVideo();
         SDL_GL_ResetAttributes();
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
@@ -44,7 +41,6 @@ internal sealed unsafe partial class SdlWindow : IGameWindow
         if (_window == null)
         {
             string err = SDL_GetError() ?? "";
-            ShutDownSubsystems();
             throw new WindowUnavailableException($"WINDOW: cannot create a {width}x{height} window: {err}");
         }
         _context = SDL_GL_CreateContext(_window);
@@ -53,7 +49,6 @@ internal sealed unsafe partial class SdlWindow : IGameWindow
             string err = SDL_GetError() ?? "";
             SDL_DestroyWindow(_window);
             _window = null;
-            ShutDownSubsystems();
             throw new WindowUnavailableException($"WINDOW: no OpenGL 3.3 core context: {err}");
         }
         SDL_GL_MakeCurrent(_window, _context);
@@ -110,16 +105,28 @@ internal sealed unsafe partial class SdlWindow : IGameWindow
         _window = null;
         _context = null;
         Gl?.Dispose();
-        ShutDownSubsystems();
     }
 
-    private void ShutDownSubsystems()
+    /// <summary>
+    /// Starts SDL's video (and, if it can, gamepad) subsystem once per process and keeps it: the
+    /// program opens one window, and tests that open many windows in turn then share one display
+    /// connection instead of reconnecting for each.
+    /// </summary>
+    private static void StartVideo()
     {
-        if (_gamepadsReady)
+        lock (VideoGate)
         {
-            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
-            _gamepadsReady = false;
+            if (_videoStarted)
+            {
+                return;
+            }
+            if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
+            {
+                throw new WindowUnavailableException($"WINDOW: video does not start: {SDL_GetError()}");
+            }
+            // Gamepads are optional; a machine without them (or without access) still runs.
+            _gamepadsReady = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+            _videoStarted = true;
         }
-        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
     }
 }

@@ -187,6 +187,7 @@ public static class DesktopProgram
         var c = new SceneCatalog();
         c.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         c.Register(PlayerTestScene.Name, PlayerTestScene.Build);
+        c.Register(Game.Lidar.LidarTestScene.Name, Game.Lidar.LidarTestScene.Build);
         return c;
     }
 }

@@ -13,6 +13,8 @@ namespace Pointfall.Platform.Scenes;
 /// </summary>
 internal sealed class SceneBuilder : IReferenceReader
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type[]> Required = new();
+
     private readonly World _world;
     private readonly SceneDocument _doc;
     private readonly AssetStore _assets;
@@ -103,6 +105,8 @@ internal sealed class SceneBuilder : IReferenceReader
         o.Transform.LocalScale = node.Scale;
         _objects[index] = o;
         _byKey[node.Key] = o;
+        // The path as written (ranks only where names repeat) is what references use; look it up directly.
+        _byKey.TryAdd(node.Path, o);
         foreach (ComponentData data in node.Components)
         {
             Component c = o.CreateDetached(data.Type, addRequired: false);
@@ -123,19 +127,19 @@ internal sealed class SceneBuilder : IReferenceReader
     {
         foreach ((Component c, _, NodeData node) in _components.ToArray())
         {
-            foreach (RequiresAttribute req in c.GetType().GetCustomAttributes(typeof(RequiresAttribute), true).Cast<RequiresAttribute>())
+            foreach (Type t in RequiredBy(c.GetType()))
             {
-                foreach (Type t in req.Types)
+                if (c.SceneObject.GetComponent(t) is null)
                 {
-                    if (c.SceneObject.GetComponent(t) is null)
-                    {
-                        Component added = c.SceneObject.CreateDetached(t, addRequired: false);
-                        _components.Add((added, new ComponentData { Type = t }, node));
-                    }
+                    Component added = c.SceneObject.CreateDetached(t, addRequired: false);
+                    _components.Add((added, new ComponentData { Type = t }, node));
                 }
             }
         }
     }
+
+    private static Type[] RequiredBy(Type type) => Required.GetOrAdd(type, static t =>
+        t.GetCustomAttributes(typeof(RequiresAttribute), true).Cast<RequiresAttribute>().SelectMany(static r => r.Types).ToArray());
 
     private void Fill((Component Component, ComponentData Data, NodeData Node) item)
     {
@@ -158,14 +162,14 @@ internal sealed class SceneBuilder : IReferenceReader
             throw ValueReader.Mismatch(value, shape);
         }
         string path = pathEl.GetString()!;
-        string? key = ScenePath.Canonical(path);
-        if (key is null || !_byKey.TryGetValue(key, out SceneObject? target))
+        if (!_byKey.TryGetValue(path, out SceneObject? target) && (ScenePath.Canonical(path) is not { } key || !_byKey.TryGetValue(key, out target)))
         {
             throw new ValueError($"expected {shape.Expected}, but the scene has no object '{path}'.");
         }
         foreach (JsonProperty p in value.EnumerateObject())
         {
-            if (p.Name is not ("object" or "component" or "index") || (shape.Kind != ValueKind.Component && p.Name != "object"))
+            bool isObject = p.NameEquals("object"u8);
+            if (!isObject && (shape.Kind != ValueKind.Component || !(p.NameEquals("component"u8) || p.NameEquals("index"u8))))
             {
                 throw new ValueError($"expected {shape.Expected}, found an unexpected entry '{p.Name}'.");
             }

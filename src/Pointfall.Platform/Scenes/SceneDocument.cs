@@ -13,10 +13,11 @@ namespace Pointfall.Platform.Scenes;
 /// </summary>
 internal sealed class SceneDocument : IDisposable
 {
-    private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
-    private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
+    private static readonly JsonEncodedText[] ObjectKeys = Keys("name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children");
+    private static readonly JsonEncodedText[] ComponentKeys = Keys("type", "enabled", "fields");
 
     private readonly JsonDocument _doc;
+    private bool _mayReferenceAssets;
 
     private SceneDocument(string shownPath, JsonDocument doc)
     {
@@ -34,6 +35,10 @@ internal sealed class SceneDocument : IDisposable
     public HashSet<string> AssetPaths { get; } = new(StringComparer.Ordinal);
 
     public void Dispose() => _doc.Dispose();
+
+    private static JsonEncodedText[] Keys(params string[] names) => names.Select(static n => JsonEncodedText.Encode(n)).ToArray();
+
+    private static string KeyList(JsonEncodedText[] keys) => string.Join(", ", keys.Select(static k => k.Value));
 
     /// <summary>Parses and checks the file; throws <see cref="ContentException"/> naming file, object and component.</summary>
     public static SceneDocument Parse(byte[] bytes, string shownPath, TypeRegistry types, SceneLimits limits)
@@ -54,7 +59,9 @@ internal sealed class SceneDocument : IDisposable
                     throw new ContentException($"{shownPath}: unexpected entry '{p.Name}'; a scene file holds \"format\" and \"objects\".");
                 }
             }
-            scene.ReadSiblings(objects, -1, "", types, limits);
+            // Most scenes reference no assets; then no field value needs walking before the build.
+            scene._mayReferenceAssets = bytes.AsSpan().IndexOf("\"asset\""u8) >= 0;
+            scene.ReadSiblings(objects, -1, "", "", types, limits);
             return scene;
         }
         catch
@@ -64,7 +71,7 @@ internal sealed class SceneDocument : IDisposable
         }
     }
 
-    private void ReadSiblings(JsonElement array, int parent, string parentPath, TypeRegistry types, SceneLimits limits)
+    private void ReadSiblings(JsonElement array, int parent, string parentPath, string parentKey, TypeRegistry types, SceneLimits limits)
     {
         // Ranks among same-named siblings make each path unique.
         var names = new List<string>();
@@ -87,13 +94,15 @@ internal sealed class SceneDocument : IDisposable
             bool shared = counts[name] > 1;
             string shownSeg = ScenePath.Segment(name, rank, shared);
             string shown = parentPath.Length == 0 ? shownSeg : parentPath + "/" + shownSeg;
-            ReadObject(o, parent, shown, types, limits);
+            string keySeg = shared || rank > 0 ? shownSeg : ScenePath.Segment(name, rank, shared: true);
+            string key = parentKey.Length == 0 ? keySeg : parentKey + "/" + keySeg;
+            ReadObject(o, name, parent, shown, key, types, limits);
         }
     }
 
-    private void ReadObject(JsonElement o, int parent, string path, TypeRegistry types, SceneLimits limits)
+    private void ReadObject(JsonElement o, string name, int parent, string path, string key, TypeRegistry types, SceneLimits limits)
     {
-        string where = $"{ShownPath}: object '{path}'";
+        var where = new Where(ShownPath, path);
         if (o.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException($"{where}: expected an object with \"name\", \"components\" and \"children\", found {ValueReader.Describe(o)}.");
@@ -104,9 +113,9 @@ internal sealed class SceneDocument : IDisposable
         }
         foreach (JsonProperty p in o.EnumerateObject())
         {
-            if (Array.IndexOf(ObjectKeys, p.Name) < 0)
+            if (!IsOneOf(p, ObjectKeys))
             {
-                throw new ContentException($"{where}: unexpected entry '{p.Name}'; expected one of {string.Join(", ", ObjectKeys)}.");
+                throw new ContentException($"{where}: unexpected entry '{p.Name}'; expected one of {KeyList(ObjectKeys)}.");
             }
         }
         if (!o.TryGetProperty("name", out JsonElement nameEl) || nameEl.ValueKind != JsonValueKind.String)
@@ -115,9 +124,9 @@ internal sealed class SceneDocument : IDisposable
         }
         var node = new NodeData
         {
-            Name = nameEl.GetString()!,
+            Name = name,
             Path = path,
-            Key = ScenePath.Canonical(path) ?? path,
+            Key = key,
             Parent = parent,
         };
         node.Tag = Optional(o, "tag", where, SceneObject.DefaultTag);
@@ -160,27 +169,27 @@ internal sealed class SceneDocument : IDisposable
             {
                 throw new ContentException($"{where}, field 'children': expected an array of objects, found {ValueReader.Describe(children)}.");
             }
-            ReadSiblings(children, index, path, types, limits);
+            ReadSiblings(children, index, path, key, types, limits);
         }
     }
 
-    private ComponentData ReadComponent(JsonElement c, string where, TypeRegistry types)
+    private ComponentData ReadComponent(JsonElement c, Where where, TypeRegistry types)
     {
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out JsonElement typeEl) || typeEl.ValueKind != JsonValueKind.String)
         {
             throw new ContentException($"{where}: expected each component to be an object {{\"type\": \"component type\", \"fields\": {{...}}}}, found {ValueReader.Describe(c)}.");
         }
         string typeName = typeEl.GetString()!;
-        string cwhere = $"{where}, component '{typeName}'";
         if (!types.TryResolve(typeName, typeof(Component), out Type type, out string problem))
         {
-            throw new ContentException($"{cwhere}: {problem}.");
+            throw new ContentException($"{where}, component '{typeName}': {problem}.");
         }
         foreach (JsonProperty p in c.EnumerateObject())
         {
-            if (Array.IndexOf(ComponentKeys, p.Name) < 0)
+            if (!IsOneOf(p, ComponentKeys))
             {
-                throw new ContentException($"{cwhere}: unexpected entry '{p.Name}'; expected one of {string.Join(", ", ComponentKeys)}.");
+                string cwhere = $"{where}, component '{typeName}'";
+                throw new ContentException($"{cwhere}: unexpected entry '{p.Name}'; expected one of {KeyList(ComponentKeys)}.");
             }
         }
         var data = new ComponentData { Type = type };
@@ -188,14 +197,17 @@ internal sealed class SceneDocument : IDisposable
         {
             if (en.ValueKind is not (JsonValueKind.True or JsonValueKind.False) || !typeof(Behaviour).IsAssignableFrom(type))
             {
-                throw new ContentException($"{cwhere}, field 'enabled': expected true or false on a behaviour, found {ValueReader.Describe(en)}.");
+                throw new ContentException($"{where}, component '{typeName}', field 'enabled': expected true or false on a behaviour, found {ValueReader.Describe(en)}.");
             }
             data.Enabled = en.GetBoolean();
         }
         if (c.TryGetProperty("fields", out JsonElement fields))
         {
             data.Fields = fields;
-            CollectAssetPaths(fields);
+            if (_mayReferenceAssets)
+            {
+                CollectAssetPaths(fields);
+            }
         }
         return data;
     }
@@ -229,7 +241,25 @@ internal sealed class SceneDocument : IDisposable
         }
     }
 
-    private static T Optional<T>(JsonElement o, string key, string where, T fallback)
+    private static bool IsOneOf(JsonProperty p, JsonEncodedText[] keys)
+    {
+        foreach (JsonEncodedText k in keys)
+        {
+            if (p.NameEquals(k.EncodedUtf8Bytes))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>"file: object 'path'", made into text only when an error is reported.</summary>
+    private readonly record struct Where(string File, string Path)
+    {
+        public override string ToString() => $"{File}: object '{Path}'";
+    }
+
+    private static T Optional<T>(JsonElement o, string key, Where where, T fallback)
     {
         if (!o.TryGetProperty(key, out JsonElement e))
         {

@@ -19,6 +19,7 @@ public sealed class SceneManager : WorldSystem
     private readonly Dictionary<string, Action<World>> _codeScenes = new(StringComparer.Ordinal);
     private AssetStore? _assets;
     private bool _inFrame;
+    private bool _switching;
     private PendingSwitch? _pendingNow;
     private BackgroundLoad? _background;
 
@@ -84,14 +85,7 @@ public sealed class SceneManager : WorldSystem
                 doc.Dispose();
             }
         }
-        if (_inFrame)
-        {
-            _pendingNow = pending;
-        }
-        else
-        {
-            Switch(pending);
-        }
+        SwitchNowOrLater(pending);
     }
 
     /// <summary>Starts loading the named scene in the background; it replaces the current one when done.</summary>
@@ -163,13 +157,45 @@ public sealed class SceneManager : WorldSystem
         _inFrame = false;
         if (_pendingNow is { } now)
         {
-            _pendingNow = null;
-            Switch(now);
+            RunSwitches(now);
         }
         if (_background is { } load)
         {
             Advance(load);
         }
+    }
+
+    // A load requested during a frame, or by a handler of the scene being switched in, waits for
+    // the frame's end or for that switch to finish: no handler ever sees a half-replaced world.
+    private void SwitchNowOrLater(PendingSwitch pending)
+    {
+        if (_inFrame || _switching)
+        {
+            _pendingNow = pending;
+            return;
+        }
+        RunSwitches(pending);
+    }
+
+    private void RunSwitches(PendingSwitch first)
+    {
+        PendingSwitch? next = first;
+        // A scene whose creation handlers load another scene at once is followed, a few times over at most.
+        for (int guard = 0; next is not null && guard < 8; guard++)
+        {
+            _pendingNow = null;
+            _switching = true;
+            try
+            {
+                Switch(next);
+            }
+            finally
+            {
+                _switching = false;
+            }
+            next = _pendingNow;
+        }
+        _pendingNow = null;
     }
 
     private SceneDocument Read(string name)
@@ -187,7 +213,7 @@ public sealed class SceneManager : WorldSystem
             if (op.AllowSwitch)
             {
                 _background = null;
-                Switch(new PendingSwitch(op.SceneName, null, load.Build));
+                RunSwitches(new PendingSwitch(op.SceneName, null, load.Build));
                 op.Finish(null);
             }
             return;
@@ -227,7 +253,7 @@ public sealed class SceneManager : WorldSystem
         if (load.Builder.IsReady && op.AllowSwitch)
         {
             _background = null;
-            Switch(new PendingSwitch(op.SceneName, load.Builder, null));
+            RunSwitches(new PendingSwitch(op.SceneName, load.Builder, null));
             load.Document?.Dispose();
             op.Finish(null);
         }

@@ -11,6 +11,10 @@ internal static class ScenePath
 {
     public static string Segment(string name, int rank, bool shared)
     {
+        if (name.AsSpan().IndexOfAny('/', '[', '\\') < 0)
+        {
+            return shared ? string.Concat(name, "[", rank.ToString(System.Globalization.CultureInfo.InvariantCulture), "]") : name;
+        }
         var sb = new StringBuilder(name.Length + 4);
         foreach (char c in name)
         {

@@ -33,7 +33,7 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
         StoredSlot[] slots = StoredSlot.For(target.GetType());
         foreach (JsonProperty p in fields.EnumerateObject())
         {
-            StoredSlot? slot = Find(slots, p.Name);
+            StoredSlot? slot = Find(slots, p);
             if (slot is null)
             {
                 throw new ContentException(
@@ -41,7 +41,7 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
             }
             try
             {
-                slot.Set(target, Read(p.Value, ValueShape.Of(slot.Type)));
+                Assign(target, slot, p.Value);
             }
             catch (ValueError e)
             {
@@ -163,6 +163,18 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
         }
     }
 
+    private void Assign(object target, StoredSlot slot, JsonElement value)
+    {
+        if (slot.FastRead is { } fast)
+        {
+            fast(target, value, slot.Shape);
+        }
+        else
+        {
+            slot.Set(target, Read(value, slot.Shape));
+        }
+    }
+
     public static ValueError Mismatch(JsonElement e, ValueShape shape) => new($"expected {shape.Expected}, found {Describe(e)}.");
 
     public static string Describe(JsonElement e) => e.ValueKind switch
@@ -179,11 +191,11 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
-    private static StoredSlot? Find(StoredSlot[] slots, string name)
+    private static StoredSlot? Find(StoredSlot[] slots, JsonProperty p)
     {
         foreach (StoredSlot s in slots)
         {
-            if (s.Name == name)
+            if (p.NameEquals(s.Utf8Name.EncodedUtf8Bytes))
             {
                 return s;
             }
@@ -191,7 +203,7 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
         return null;
     }
 
-    private static object ReadInteger(JsonElement e, ValueShape shape)
+    internal static object ReadInteger(JsonElement e, ValueShape shape)
     {
         if (e.ValueKind == JsonValueKind.Number)
         {
@@ -210,7 +222,7 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
         throw Mismatch(e, shape);
     }
 
-    private static int ReadInt(JsonElement e, ValueShape shape)
+    internal static int ReadInt(JsonElement e, ValueShape shape)
     {
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i))
         {
@@ -219,7 +231,7 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
         throw Mismatch(e, shape);
     }
 
-    private static float ReadSingle(JsonElement e, ValueShape shape)
+    internal static float ReadSingle(JsonElement e, ValueShape shape)
     {
         if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f))
         {
@@ -306,7 +318,7 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
         }
     }
 
-    private static Int3 ReadInt3(JsonElement e, ValueShape shape)
+    internal static Int3 ReadInt3(JsonElement e, ValueShape shape)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
         {
@@ -442,7 +454,7 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
             }
             try
             {
-                slot.Set(target, Read(p.Value, ValueShape.Of(slot.Type)));
+                Assign(target, slot, p.Value);
             }
             catch (ValueError err)
             {

@@ -25,10 +25,10 @@ internal sealed class ValueWriter(IReferenceWriter references)
         w.WriteStartObject();
         foreach (StoredSlot slot in StoredSlot.For(source.GetType()))
         {
-            w.WritePropertyName(slot.Name);
+            w.WritePropertyName(slot.Utf8Name);
             try
             {
-                Write(w, slot.Get(source), ValueShape.Of(slot.Type));
+                WriteSlot(w, source, slot);
             }
             catch (ValueError e)
             {
@@ -131,11 +131,8 @@ internal sealed class ValueWriter(IReferenceWriter references)
                     break;
                 }
             case ValueKind.Int3:
-                {
-                    var v = (Int3)value;
-                    w.WriteRawValue(string.Create(CultureInfo.InvariantCulture, $"[{v.X}, {v.Y}, {v.Z}]"));
-                    break;
-                }
+                WriteInt3(w, (Int3)value);
+                break;
             case ValueKind.Array or ValueKind.List:
                 WriteSequence(w, (IList)value, ValueShape.Of(shape.Element!));
                 break;
@@ -180,7 +177,41 @@ internal sealed class ValueWriter(IReferenceWriter references)
         }
     }
 
-    private static void WriteSingle(Utf8JsonWriter w, float f)
+    private void WriteSlot(Utf8JsonWriter w, object owner, StoredSlot slot)
+    {
+        if (slot.FastWrite is { } fast)
+        {
+            fast(owner, w);
+        }
+        else
+        {
+            Write(w, slot.Get(owner), slot.Shape);
+        }
+    }
+
+    internal static void WriteInt3(Utf8JsonWriter w, Int3 v)
+    {
+        Span<byte> buf = stackalloc byte[48];
+        int n = 0;
+        buf[n++] = (byte)'[';
+        Append(buf, ref n, v.X);
+        buf[n++] = (byte)',';
+        buf[n++] = (byte)' ';
+        Append(buf, ref n, v.Y);
+        buf[n++] = (byte)',';
+        buf[n++] = (byte)' ';
+        Append(buf, ref n, v.Z);
+        buf[n++] = (byte)']';
+        w.WriteRawValue(buf[..n], skipInputValidation: true);
+    }
+
+    private static void Append(Span<byte> buf, ref int n, int value)
+    {
+        value.TryFormat(buf[n..], out int written, default, CultureInfo.InvariantCulture);
+        n += written;
+    }
+
+    internal static void WriteSingle(Utf8JsonWriter w, float f)
     {
         if (float.IsFinite(f))
         {
@@ -207,17 +238,27 @@ internal sealed class ValueWriter(IReferenceWriter references)
                 return;
             }
         }
-        var sb = new StringBuilder("[");
+        // Up to 16 floats of at most 16 characters each, with separators.
+        Span<byte> buf = stackalloc byte[16 * 20 + 2];
+        int n = 0;
+        buf[n++] = (byte)'[';
         for (int i = 0; i < values.Length; i++)
         {
             if (i > 0)
             {
-                sb.Append(", ");
+                buf[n++] = (byte)',';
+                buf[n++] = (byte)' ';
             }
-            sb.Append(values[i].ToString("R", CultureInfo.InvariantCulture));
+            values[i].TryFormat(buf[n..], out int written, "R", CultureInfo.InvariantCulture);
+            n += written;
         }
-        w.WriteRawValue(sb.Append(']').ToString(), skipInputValidation: true);
+        buf[n++] = (byte)']';
+        w.WriteRawValue(buf[..n], skipInputValidation: true);
     }
+
+    internal static void WriteVector3(Utf8JsonWriter w, Vector3 v) => WriteTuple(w, [v.X, v.Y, v.Z]);
+
+    internal static void WriteColor(Utf8JsonWriter w, Color c) => WriteTuple(w, [c.R, c.G, c.B, c.A]);
 
     private void WriteSequence(Utf8JsonWriter w, IList list, ValueShape es)
     {
@@ -260,10 +301,10 @@ internal sealed class ValueWriter(IReferenceWriter references)
         w.WriteStartObject();
         foreach (StoredSlot slot in shape.Slots)
         {
-            w.WritePropertyName(slot.Name);
+            w.WritePropertyName(slot.Utf8Name);
             try
             {
-                Write(w, slot.Get(value), ValueShape.Of(slot.Type));
+                WriteSlot(w, value, slot);
             }
             catch (ValueError e)
             {

@@ -80,3 +80,11 @@ public sealed class SwitchOnFrame : Behaviour
 
     protected internal override void OnDestroyed() => destroyed = true;
 }
+
+/// <summary>Loads another scene as soon as it is created.</summary>
+public sealed class SwitchOnCreate : Behaviour
+{
+    public string scene = "";
+
+    protected internal override void OnCreated() => World.GetSystem<Scenes.SceneManager>().LoadScene(scene);
+}

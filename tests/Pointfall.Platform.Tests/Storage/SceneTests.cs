@@ -309,6 +309,18 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void ASceneThatLoadsAnotherOnCreationIsFollowedAfterItsOwnSwitch()
+    {
+        WriteScene("A", """{"name": "ARoot", "components": [{"type": "SwitchOnCreate", "fields": {"scene": "B"}}]}""");
+        (World w, SceneManager scenes) = NewWorld();
+        scenes.RegisterScene("B", static world => world.CreateObject("BRoot"));
+        scenes.LoadScene("A");
+        Assert.Equal("B", scenes.CurrentSceneName);
+        Assert.NotNull(w.Find("BRoot"));
+        Assert.DoesNotContain(w.Objects, static o => o.Name == "ARoot");
+    }
+
+    [Fact]
     public void SaveSceneWritesTheCurrentSceneAndChangedAssets()
     {
         var asset = new EntryListAsset();

@@ -19,10 +19,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private const int KindInt = 1;
     private const int KindFloat = 2;
     private const int KindString = 3;
-    private const int BusyTimeoutMs = 5000;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     private readonly object _gate = new();
     private readonly Action<string> _report;
+    private readonly int _busyTimeoutMs;
     private readonly SqliteConnection _connection;
     private SqliteCommand _read = null!;
     private SqliteCommand _write = null!;
@@ -34,7 +36,14 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// reported to <paramref name="log"/> as warnings, or to standard error without a log.
     /// </summary>
     public SqliteSettingsStore(string path, Log? log = null)
+        : this(path, log, busyTimeoutMs: 5000)
     {
+    }
+
+    /// <summary><paramref name="busyTimeoutMs"/>: how long a statement waits for another process's lock.</summary>
+    internal SqliteSettingsStore(string path, Log? log, int busyTimeoutMs)
+    {
+        _busyTimeoutMs = busyTimeoutMs;
         Path = System.IO.Path.GetFullPath(path);
         _report = log is null ? static m => Console.Error.WriteLine(m) : m => log.Warning(m);
         _connection = OpenWithRecovery();
@@ -139,6 +148,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             string reason = ex.Message.ReplaceLineEndings(" ");
+            if (!IsDamage(ex))
+            {
+                // Busy (another instance holds a long lock), unreadable or unwritable: the file may be
+                // perfectly sound, so it is left where it is.
+                return MemoryOnly(reason);
+            }
             try
             {
                 MovedAsidePath = MoveAside();
@@ -148,16 +163,25 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             catch (Exception ex2) when (ex2 is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                IsMemoryOnly = true;
-                _report($"STORE: settings store '{Path}' could not be used ({reason}; {ex2.Message.ReplaceLineEndings(" ")}); settings are kept in memory only and will be lost at exit");
-                SqliteConnection memory = Connect("Data Source=:memory:");
-                CreateSchema(memory);
-                return memory;
+                return MemoryOnly($"{reason}; {ex2.Message.ReplaceLineEndings(" ")}");
             }
         }
     }
 
-    private static SqliteConnection OpenChecked(string path)
+    /// <summary>Damage that a fresh file cures: not a database, corrupt pages, a failed check, a foreign table.</summary>
+    private static bool IsDamage(Exception ex) =>
+        ex is InvalidDataException || ex is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
+
+    private SqliteConnection MemoryOnly(string reason)
+    {
+        IsMemoryOnly = true;
+        _report($"STORE: settings store '{Path}' could not be used ({reason}); settings are kept in memory only and will be lost at exit");
+        SqliteConnection memory = Connect("Data Source=:memory:");
+        CreateSchema(memory);
+        return memory;
+    }
+
+    private SqliteConnection OpenChecked(string path)
     {
         string? dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
@@ -170,12 +194,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Pooling would keep the file open after Dispose and stop a damaged file being moved aside.
             Pooling = false,
-            DefaultTimeout = BusyTimeoutMs / 1000,
+            DefaultTimeout = System.Math.Max(1, _busyTimeoutMs / 1000),
         };
         SqliteConnection c = Connect(csb.ToString());
         try
         {
-            Exec(c, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            Exec(c, $"PRAGMA busy_timeout = {_busyTimeoutMs}");
             // Checks come before anything writes, so a damaged file is moved aside exactly as found.
             using (SqliteCommand check = c.CreateCommand())
             {
@@ -189,7 +213,14 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
                 {
                     // A foreign database with a table of the same name but other columns is not ours to use.
-                    Exec(c, "SELECT key, kind, value FROM settings LIMIT 0");
+                    try
+                    {
+                        Exec(c, "SELECT key, kind, value FROM settings LIMIT 0");
+                    }
+                    catch (SqliteException ex) when (ex.SqliteErrorCode == 1)
+                    {
+                        throw new InvalidDataException($"the settings table has other columns ({ex.Message})", ex);
+                    }
                 }
             }
             Exec(c, "PRAGMA journal_mode = WAL");

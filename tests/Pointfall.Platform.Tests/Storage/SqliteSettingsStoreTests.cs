@@ -98,10 +98,26 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             case "truncated-pages":
                 using (var store = new SqliteSettingsStore(DbPath))
                 {
+                    store.SetString("key1", "v");
+                }
+                // Many pages, written in one transaction to keep the test quick.
+                using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+                {
+                    c.Open();
+                    using SqliteTransaction tx = c.BeginTransaction();
+                    using SqliteCommand insert = c.CreateCommand();
+                    insert.CommandText = "INSERT OR REPLACE INTO settings (key, kind, value) VALUES ($k, 3, $v)";
+                    SqliteParameter k = insert.Parameters.Add("$k", SqliteType.Text);
+                    insert.Parameters.AddWithValue("$v", new string('v', 40));
                     for (int i = 0; i < 2000; i++)
                     {
-                        store.SetString("key" + i, new string('v', 40));
+                        k.Value = "key" + i;
+                        insert.ExecuteNonQuery();
                     }
+                    tx.Commit();
+                    using SqliteCommand checkpoint = c.CreateCommand();
+                    checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                    checkpoint.ExecuteNonQuery();
                 }
                 byte[] whole = File.ReadAllBytes(DbPath);
                 File.WriteAllBytes(DbPath, whole[..(damage == "truncated-header" ? 60 : whole.Length / 2)]);
@@ -146,5 +162,39 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Equal(2, store.GetInt("a"));
         Assert.True(log.Contains("STORE: "));
         Assert.Equal("x", File.ReadAllText(_dir.File("blocker")));
+    }
+
+    [Fact]
+    public void AStoreLockedByAnotherInstanceIsNotTakenForDamaged()
+    {
+        using (var store = new SqliteSettingsStore(DbPath))
+        {
+            store.SetInt("kept", 8);
+        }
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (SqliteCommand lockIt = other.CreateCommand())
+        {
+            lockIt.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET value = 9 WHERE key = 'kept';";
+            lockIt.ExecuteNonQuery();
+        }
+        var log = new Log { ConsoleEnabled = false };
+
+        using (var blocked = new SqliteSettingsStore(DbPath, log, busyTimeoutMs: 50))
+        {
+            Assert.True(blocked.IsMemoryOnly);
+            Assert.Null(blocked.MovedAsidePath);
+            Assert.True(log.Contains("STORE: "));
+        }
+
+        using (SqliteCommand release = other.CreateCommand())
+        {
+            release.CommandText = "ROLLBACK";
+            release.ExecuteNonQuery();
+        }
+        other.Close();
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "*.damaged-*"));
+        using var again = new SqliteSettingsStore(DbPath);
+        Assert.Equal(8, again.GetInt("kept"));
     }
 }

@@ -38,6 +38,9 @@ public static class LidarTestScene
         prefs.SetActive(true);
 
         PlayerTestScene.Build(world);
+        // The world is dark outside LIDAR mode: no sun, little ambient light, and the points stay hidden.
+        world.Find("Sun")?.GetComponent<Light>()?.Enabled = false;
+        world.GetSystem<RenderScene>().Ambient = new Color(0.05f, 0.05f, 0.07f, 1f);
         BuildStreet(world);
 
         SceneObject pointsObject = world.CreateObject("LIDAR Points");
@@ -59,7 +62,9 @@ public static class LidarTestScene
         SceneObject mode = world.CreateObject("LIDAR Mode");
         mode.SetActive(false);
         ToggleLIDARMode toggle = mode.AddComponent<ToggleLIDARMode>();
-        toggle.mainCamera = eye.GetComponent<Camera>();
+        Camera camera = eye.GetComponent<Camera>()!;
+        camera.CullingMask &= ~ToggleLIDARMode.LidarCullingMask;
+        toggle.mainCamera = camera;
         toggle.LIDARCanvas = canvas;
         toggle.LIDARGunObject = gun.SceneObject;
         mode.AddComponent<DemoKeys>().gun = gun;

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Physics;
+
+namespace Pointfall.Game.Tools;
+
+/// <summary>The segments of a shot, the brush at its end and the explosion push that follows.</summary>
+public sealed partial class VoxelGun
+{
+    /// <summary>
+    /// Casts the shot from <paramref name="_shootPos"/> along <paramref name="_shootDirection"/>. A
+    /// segment that only crosses a part's hull takes its length off the shot's road and the shot
+    /// goes on from the first position behind the part; the brush is applied once, at the end of the
+    /// last segment, and the gathered bodies are pushed after it. The continuation is a loop: every
+    /// segment starts at least one step further along the ray and leaves its part's box for good
+    /// (the box is convex), so a shot crosses each part once and always ends.
+    /// </summary>
+    public void Shot(Vector3 _shootPos, Vector3 _shootDirection)
+    {
+        PhysicsWorld physics = World.GetSystem<PhysicsWorld>();
+        while (true)
+        {
+            if (!(shootRoad > 0f))
+            {
+                return;
+            }
+            if (!physics.Raycast(_shootPos, _shootDirection, out RaycastHit hit, maxShootDistance, ShotLayerMask))
+            {
+                return;
+            }
+            if (!HullSearch.FindTarget(World, hit, _shootDirection, maxShootDistance, rayStep, out Vector3 point))
+            {
+                shootRoad -= Vector3.Distance(_shootPos, hit.Point);
+                _shootPos = point;
+                continue;
+            }
+            HullSearch.MarkTarget(World, point);
+            SetBrushVoxels(point, shootForce);
+            Explode(point);
+            return;
+        }
+    }
+
+    /// <summary>One continuous force on each gathered body, in list order; nothing with a radius of 0 or less.</summary>
+    private void Explode(Vector3 target)
+    {
+        if (explosionRadius <= 0)
+        {
+            return;
+        }
+        foreach (Rigidbody body in rigidbodyObjects)
+        {
+            if (body.IsAlive)
+            {
+                body.AddForce(ExplosionPush(body.Position, target));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The push on a body at <paramref name="bodyPos"/>: away from the brush point, shootForce at the
+    /// point itself falling linearly to nothing at <see cref="explosionRadius"/> from it, each
+    /// component limited to ±shootForce. A body exactly at the point is pushed along the gun's axis.
+    /// </summary>
+    internal Vector3 ExplosionPush(Vector3 bodyPos, Vector3 target)
+    {
+        if (explosionRadius <= 0)
+        {
+            return Vector3.Zero;
+        }
+        Vector3 away = bodyPos - target;
+        float d = away.Length();
+        Vector3 dir = d > 1e-6f ? away / d : Transform.Forward;
+        float falloff = Maths.Clamp01(1f - d / explosionRadius);
+        Vector3 push = dir * (shootForce * falloff);
+        float limit = MathF.Abs(shootForce);
+        return Vector3.Clamp(push, new Vector3(-limit), new Vector3(limit));
+    }
+}

@@ -293,6 +293,10 @@ internal sealed class ValueWriter(IReferenceWriter references)
 
     private void WritePlain(Utf8JsonWriter w, object value, ValueShape shape)
     {
+        if (w.CurrentDepth >= ContentJson.MaxDepth - 4)
+        {
+            throw new ValueError($"the {shape.Type.Name} values are nested more than {ContentJson.MaxDepth - 4} deep (does one contain itself?).");
+        }
         // Reading creates the declared type, so a derived instance would come back cut down.
         if (value.GetType() != shape.Type)
         {

@@ -247,6 +247,12 @@ public sealed class AssetStoreTests : IDisposable
         Assert.Contains("bad.json: asset BadFieldAsset, field 'anything': fields of type System.Object cannot be stored", ex.Message);
         Assert.False(_f.Store.IsLoaded("bad.json"));
 
+        var loop = new Nested { label = "loop" };
+        loop.inner = loop;
+        ex = Assert.Throws<ContentException>(() => _f.Store.Add(new EveryKindAsset { nested = loop }, "loop.json"));
+        Assert.Contains("field 'nested.inner.inner", ex.Message);
+        Assert.Contains("does one contain itself?", ex.Message);
+
         var unsaved = new EveryKindAsset { other = new EveryKindAsset { Name = "loose" } };
         ex = Assert.Throws<ContentException>(() => _f.Store.Add(unsaved, "refs.json"));
         Assert.Contains("field 'other': the EveryKindAsset 'loose' was made in memory", ex.Message);

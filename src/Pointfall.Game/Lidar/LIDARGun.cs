@@ -204,7 +204,8 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
             isScaning = true;
         }
 
-        if (pointsInGroupCount >= _pointsGroupSize)
+        // Nothing pending is nothing to show: a group size of 0 or less must not make an empty cloud every step.
+        if (pointsInGroupCount >= _pointsGroupSize && positionToWrite.Count > 0)
         {
             HandOver();
         }

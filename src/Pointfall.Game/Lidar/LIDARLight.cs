@@ -104,7 +104,8 @@ public sealed class LIDARLight : Behaviour
         CancelCall(nameof(Enlighten));
         iteration = 0;
         scanEnd = false;
-        CallRepeating(nameof(Enlighten), 0f, World.Time.DeltaTime * scanSpeed);
+        // A period of 0 ticks once per fixed step; a negative one would make the timer a single call.
+        CallRepeating(nameof(Enlighten), 0f, MathF.Max(0f, World.Time.DeltaTime * scanSpeed));
         scan = false;
     }
 

@@ -98,6 +98,14 @@ public sealed partial class LIDARPointsController : Behaviour, ISettingsButton, 
     /// </summary>
     public void CreatePointsCloud(Vector3[] positionToWrite, Color[] colorsToWrite)
     {
+        ArgumentNullException.ThrowIfNull(positionToWrite);
+        ArgumentNullException.ThrowIfNull(colorsToWrite);
+        if (positionToWrite.Length != colorsToWrite.Length)
+        {
+            throw new ArgumentException(
+                $"LIDAR: a cloud needs one colour per point; got {positionToWrite.Length} points and {colorsToWrite.Length} colours.",
+                nameof(colorsToWrite));
+        }
         MeshFilter filter = CreatePointsCloud(Transform, pointsMaterial!);
         filter.SharedMesh = CreateMeshPointCloud(positionToWrite, colorsToWrite);
         filter.SceneObject.Layer = PointsLayer;

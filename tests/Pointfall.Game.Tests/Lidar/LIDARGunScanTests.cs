@@ -235,4 +235,16 @@ public class LIDARGunScanTests
         ];
         Assert.Equal(red, g.Gun.GetTagColor(tag).R);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_group_size_of_nothing_hands_every_step_over_but_never_an_empty_cloud(int groupSize)
+    {
+        GunRig g = NewRig(stepCount: 2);
+        g.Gun.pointsGroupSize = groupSize;
+        g.Scan(3);
+        g.Release(5);
+        Assert.Equal(new[] { 4, 4, 4 }, g.Scene.CloudSizes());
+    }
 }

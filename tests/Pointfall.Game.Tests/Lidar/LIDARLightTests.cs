@@ -94,6 +94,19 @@ public class LIDARLightTests
         Assert.Equal(9, light.Iteration);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_scan_speed_of_nothing_still_ticks_every_step_to_the_end(float speed)
+    {
+        var s = new LidarScene();
+        s.WallAt(10f);
+        LIDARLight light = NewLight(s, 2, new Vector2(40f, 20f), 100);
+        light.scanSpeed = speed;
+        RunSweep(s, light);
+        Assert.Equal(new[] { 16 }, s.CloudSizes());
+    }
+
     private static readonly Color Orange = new(1f, 0.5f, 0f, 1f);
 
     public static TheoryData<LIDARLight.PointColorMode, bool, string, Color> ColourCases => new()

@@ -227,4 +227,12 @@ public class PointsControllerTests
         Assert.Equal(-MathF.PI / 2f, v.Y, 5);
         Assert.Equal(7f, v.Z);
     }
+
+    [Fact]
+    public void A_hand_over_with_a_colour_missing_is_refused_and_makes_no_cloud()
+    {
+        LIDARPointsController c = NewController(out _);
+        Assert.Throws<ArgumentException>(() => c.CreatePointsCloud(new Vector3[3], new Color[2]));
+        Assert.Empty(c.pointsCloud);
+    }
 }

@@ -106,6 +106,7 @@ public sealed class MeshCollider : Collider
         _builtMesh = mesh;
         _builtMeshVersion = version;
         _builtConvex = _convex;
+        TriangleBvh? old = _bvh;
         _bvh = null;
         _hull = null;
         ContactKey = Interlocked.Increment(ref _nextContactKey) & 0x7FFFFFFF;
@@ -120,7 +121,7 @@ public sealed class MeshCollider : Collider
             }
             else
             {
-                _bvh = TriangleBvh.Build(mesh.Vertices, mesh.Indices);
+                _bvh = TriangleBvh.Build(mesh.Vertices, mesh.Indices, old);
             }
         }
         MarkShapeChanged();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -7,23 +8,23 @@ namespace Pointfall.Platform.Physics;
 /// Bounding-volume hierarchy over a triangle mesh in the mesh's own space, for exact ray casts,
 /// box queries and nearest-point queries.
 /// <para>
-/// Built top-down by halving the parent's centroid box along its longest axis (a spatial median:
-/// one partition pass per level, no sorting, no per-level bounds pass); node boxes are then filled
-/// bottom-up. When a halving leaves one side empty the box is halved again; when the centroids
-/// cannot be told apart any more the triangles are split by count. Leaves hold up to
-/// <see cref="LeafSize"/> triangles.
+/// Built in linear time for a frame-sized budget: triangle centroids get 30-bit Morton codes over
+/// their box, a radix sort orders them along the Z-order curve, and each node splits its range where
+/// the highest differing code bit flips (a spatial median, found by one binary search). Node boxes
+/// are filled bottom-up; leaves hold up to <see cref="LeafSize"/> triangles.
 /// </para>
 /// </summary>
 internal sealed class TriangleBvh
 {
-    private const int LeafSize = 4;
+    private const int LeafSize = 8;
     private const int MaxDepth = 60;
 
     private Node[] _nodes = [];
     private Triangle[] _triangles = [];
     private int _nodeCount;
+    private int _triangleCount;
 
-    public int TriangleCount => _triangles.Length;
+    public int TriangleCount => _triangleCount;
 
     public Vector3 Min => _nodeCount == 0 ? Vector3.Zero : _nodes[0].Min;
 
@@ -52,113 +53,137 @@ internal sealed class TriangleBvh
 
     public ref readonly Triangle GetTriangle(int slot) => ref _triangles[slot];
 
-    /// <summary>Builds over the triangle list <paramref name="indices"/> of <paramref name="vertices"/>; degenerate triangles are kept out.</summary>
-    public static TriangleBvh Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
+    /// <summary>
+    /// Builds over the triangle list <paramref name="indices"/> of <paramref name="vertices"/>;
+    /// degenerate triangles are kept out. <paramref name="reuse"/>, a hierarchy no longer needed,
+    /// lends its arrays so that rebuilding a collider allocates nothing in the steady state.
+    /// </summary>
+    public static TriangleBvh Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, TriangleBvh? reuse = null)
     {
-        var bvh = new TriangleBvh();
+        TriangleBvh bvh = reuse ?? new TriangleBvh();
+        bvh._nodeCount = 0;
+        bvh._triangleCount = 0;
         int n = indices.Length / 3;
-        var tris = new Triangle[n];
-        var centroids = new Vector3[n];
-        int count = 0;
-        Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
-        for (int t = 0; t < n; t++)
-        {
-            Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
-            Vector3 e1 = b - a, e2 = c - a;
-            if (Vector3.Cross(e1, e2).LengthSquared() == 0f)
-            {
-                continue;
-            }
-            tris[count] = new Triangle { V0 = a, E1 = e1, E2 = e2, Index = t };
-            Vector3 centroid = (a + b + c) * (1f / 3f);
-            centroids[count] = centroid;
-            cmin = Vector3.Min(cmin, centroid);
-            cmax = Vector3.Max(cmax, centroid);
-            count++;
-        }
-        if (count != n)
-        {
-            Array.Resize(ref tris, count);
-        }
-        bvh._triangles = tris;
-        if (count == 0)
+        if (n == 0 || vertices.Length == 0)
         {
             return bvh;
         }
-        bvh._nodes = new Node[System.Math.Max(1, 2 * (count / 2 + 1))];
-        bvh._nodeCount = 1;
-        bvh.Split(0, 0, count, cmin, cmax, centroids, 0);
+        Vector3 vmin = vertices[0], vmax = vertices[0];
+        foreach (Vector3 v in vertices)
+        {
+            vmin = Vector3.Min(vmin, v);
+            vmax = Vector3.Max(vmax, v);
+        }
+
+        // Keys: the centroid's 30-bit Morton code (10 bits an axis over the mesh's box) above the
+        // triangle's index, sorted by three radix passes over the code.
+        ulong[] keys = ArrayPool<ulong>.Shared.Rent(n);
+        try
+        {
+            bvh.Fill(vertices, indices, vmin, vmax, keys, n);
+        }
+        finally
+        {
+            ArrayPool<ulong>.Shared.Return(keys);
+        }
         return bvh;
     }
 
-    private void Split(int nodeIndex, int start, int count, Vector3 cmin, Vector3 cmax, Vector3[] centroids, int depth)
+    private void Fill(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, Vector3 vmin, Vector3 vmax, ulong[] keys, int n)
     {
-        if (count > LeafSize && depth < MaxDepth)
+        int count = 0;
+        Vector3 scale = new Vector3(1023f / 3f) / Vector3.Max(vmax - vmin, new Vector3(1e-20f));
+        Vector3 offset = vmin * 3f;
+        uint[] spread = SpreadTable;
+        for (int t = 0; t < n; t++)
         {
-            int mid = -1;
-            for (int tries = 0; tries < 24; tries++)
+            Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
+            if (Vector3.Cross(b - a, c - a).LengthSquared() == 0f)
             {
-                Vector3 ext = cmax - cmin;
-                int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-                float extent = axis == 0 ? ext.X : axis == 1 ? ext.Y : ext.Z;
-                if (!(extent > 1e-9f))
+                continue;
+            }
+            // (a + b + c − 3·min) · 1023 / (3·extent): the centroid in 0…1023 on each axis.
+            Vector3 q = (a + b + c - offset) * scale;
+            uint code = (spread[(int)q.X & 0x3FF] << 2) | (spread[(int)q.Y & 0x3FF] << 1) | spread[(int)q.Z & 0x3FF];
+            keys[count++] = ((ulong)code << 32) | (uint)t;
+        }
+        if (count == 0)
+        {
+            return;
+        }
+        RadixSort(keys, count);
+
+        if (_triangles.Length < count)
+        {
+            _triangles = new Triangle[count];
+        }
+        if (_nodes.Length < count + 2)
+        {
+            _nodes = new Node[count + 2];
+        }
+        _triangleCount = count;
+        _nodeCount = 1;
+        Emit(0, 0, count, keys, vertices, indices, 0);
+    }
+
+    /// <summary>
+    /// Splits the sorted range where the highest differing Morton bit changes: a spatial median in
+    /// one search. Leaves copy their triangles into place and take their boxes in the same pass.
+    /// </summary>
+    private void Emit(int nodeIndex, int start, int count, ulong[] keys, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, int depth)
+    {
+        if (count <= LeafSize || depth >= MaxDepth)
+        {
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int i = start; i < start + count; i++)
+            {
+                int t = (int)(uint)keys[i];
+                Vector3 a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
+                _triangles[i] = new Triangle { V0 = a, E1 = b - a, E2 = c - a, Index = t };
+                min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
+                max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
+            }
+            ref Node leaf = ref _nodes[nodeIndex];
+            leaf.Start = start;
+            leaf.Count = count;
+            leaf.Min = min;
+            leaf.Max = max;
+            return;
+        }
+        int end = start + count;
+        uint first = (uint)(keys[start] >> 32), last = (uint)(keys[end - 1] >> 32);
+        int mid;
+        if (first == last)
+        {
+            mid = start + count / 2;
+        }
+        else
+        {
+            uint bit = 1u << (31 - BitOperations.LeadingZeroCount(first ^ last));
+            // First index whose code has the bit set; codes are sorted and share every higher bit.
+            int lo = start, hi = end - 1;
+            while (lo < hi)
+            {
+                int m = (lo + hi) >> 1;
+                if (((uint)(keys[m] >> 32) & bit) != 0)
                 {
-                    break;
-                }
-                float pivot = Component(cmin, axis) + extent * 0.5f;
-                int split = Partition(start, count, axis, pivot, centroids);
-                if (split > start && split < start + count)
-                {
-                    mid = split;
-                    Vector3 leftMax = cmax, rightMin = cmin;
-                    SetComponent(ref leftMax, axis, pivot);
-                    SetComponent(ref rightMin, axis, pivot);
-                    Recurse(nodeIndex, start, mid, count, cmin, leftMax, rightMin, cmax, centroids, depth);
-                    return;
-                }
-                // Everything fell on one side: the centroids lie in that half, so shrink to it and retry.
-                if (split == start)
-                {
-                    SetComponent(ref cmin, axis, pivot);
+                    hi = m;
                 }
                 else
                 {
-                    SetComponent(ref cmax, axis, pivot);
+                    lo = m + 1;
                 }
             }
-            if (mid < 0 && count > LeafSize)
-            {
-                // Coincident centroids: split by count, both halves keep the same centroid box.
-                Recurse(nodeIndex, start, start + count / 2, count, cmin, cmax, cmin, cmax, centroids, depth);
-                return;
-            }
+            mid = lo;
         }
-        ref Node leaf = ref _nodes[nodeIndex];
-        leaf.Start = start;
-        leaf.Count = count;
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        for (int i = start; i < start + count; i++)
-        {
-            ref Triangle t = ref _triangles[i];
-            Vector3 b = t.V0 + t.E1, c = t.V0 + t.E2;
-            min = Vector3.Min(min, Vector3.Min(t.V0, Vector3.Min(b, c)));
-            max = Vector3.Max(max, Vector3.Max(t.V0, Vector3.Max(b, c)));
-        }
-        leaf.Min = min;
-        leaf.Max = max;
-    }
-
-    private void Recurse(int nodeIndex, int start, int mid, int count, Vector3 lmin, Vector3 lmax, Vector3 rmin, Vector3 rmax,
-        Vector3[] centroids, int depth)
-    {
         int left = _nodeCount;
         _nodeCount += 2;
         if (_nodeCount > _nodes.Length)
         {
             Array.Resize(ref _nodes, _nodes.Length * 2);
         }
-        Split(left, start, mid - start, lmin, lmax, centroids, depth + 1);
-        Split(left + 1, mid, start + count - mid, rmin, rmax, centroids, depth + 1);
+        Emit(left, start, mid - start, keys, vertices, indices, depth + 1);
+        Emit(left + 1, mid, end - mid, keys, vertices, indices, depth + 1);
         ref Node node = ref _nodes[nodeIndex];
         node.Start = left;
         node.Count = 0;
@@ -166,42 +191,54 @@ internal sealed class TriangleBvh
         node.Max = Vector3.Max(_nodes[left].Max, _nodes[left + 1].Max);
     }
 
-    private int Partition(int start, int count, int axis, float pivot, Vector3[] centroids)
+    /// <summary>Every 10-bit value with its bits spread to every third bit, for Morton codes.</summary>
+    private static readonly uint[] SpreadTable = BuildSpreadTable();
+
+    private static uint[] BuildSpreadTable()
     {
-        int i = start, j = start + count - 1;
-        while (i <= j)
+        var table = new uint[1024];
+        for (uint v = 0; v < 1024; v++)
         {
-            if (Component(centroids[i], axis) < pivot)
+            uint r = 0;
+            for (int bit = 0; bit < 10; bit++)
             {
-                i++;
+                r |= ((v >> bit) & 1u) << (3 * bit);
             }
-            else
-            {
-                (centroids[i], centroids[j]) = (centroids[j], centroids[i]);
-                (_triangles[i], _triangles[j]) = (_triangles[j], _triangles[i]);
-                j--;
-            }
+            table[v] = r;
         }
-        return i;
+        return table;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
-
-    private static void SetComponent(ref Vector3 v, int axis, float value)
+    /// <summary>Sorts the first <paramref name="n"/> keys by their upper 30 bits: three stable passes of 10 bits.</summary>
+    private static void RadixSort(ulong[] keys, int n)
     {
-        if (axis == 0)
+        ulong[] scratch = ArrayPool<ulong>.Shared.Rent(n);
+        ulong[] from = keys, to = scratch;
+        Span<int> counts = stackalloc int[1024];
+        for (int shift = 32; shift < 62; shift += 10)
         {
-            v.X = value;
+            counts.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                counts[(int)(from[i] >> shift) & 0x3FF]++;
+            }
+            int sum = 0;
+            for (int b = 0; b < 1024; b++)
+            {
+                int c = counts[b];
+                counts[b] = sum;
+                sum += c;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                ulong k = from[i];
+                to[counts[(int)(k >> shift) & 0x3FF]++] = k;
+            }
+            (from, to) = (to, from);
         }
-        else if (axis == 1)
-        {
-            v.Y = value;
-        }
-        else
-        {
-            v.Z = value;
-        }
+        // Three passes leave the result in the scratch array; copy it home.
+        Array.Copy(from, keys, n);
+        ArrayPool<ulong>.Shared.Return(scratch);
     }
 
     /// <summary>

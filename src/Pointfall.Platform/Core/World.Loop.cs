@@ -12,8 +12,12 @@ public sealed partial class World
     public long StepCount { get; private set; }
 
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
+    /// <summary>True while <see cref="RunFrame"/> runs: handlers, timers, routines and system hooks see it set.</summary>
+    public bool IsInFrame { get; private set; }
+
     public void RunFrame(float realDelta)
     {
+        IsInFrame = true;
         Time.BeginFrame(realDelta);
         foreach (WorldSystem s in _systemOrder.ToArray())
         {
@@ -55,6 +59,7 @@ public sealed partial class World
         }
         Input.EndFrame();
         Time.EndFrame();
+        IsInFrame = false;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of exactly one fixed step each.</summary>

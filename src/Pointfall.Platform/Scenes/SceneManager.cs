@@ -150,6 +150,9 @@ public sealed class SceneManager : WorldSystem
         }
     }
 
+    // Made during a frame (a handler's first GetSystem), the manager has missed that frame's begin.
+    protected internal override void OnAttached() => _inFrame = World.IsInFrame;
+
     protected internal override void OnFrameBegin() => _inFrame = true;
 
     protected internal override void OnFrameEnd()

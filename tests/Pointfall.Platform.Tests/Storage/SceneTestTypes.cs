@@ -88,3 +88,19 @@ public sealed class SwitchOnCreate : Behaviour
 
     protected internal override void OnCreated() => World.GetSystem<Scenes.SceneManager>().LoadScene(scene);
 }
+
+/// <summary>Loads a scene from a routine, reaching the scene manager for the first time from inside the frame.</summary>
+public sealed class SwitchFromRoutine : Behaviour
+{
+    public string scene = "";
+
+    protected internal override void OnStarted() => StartRoutine(Run());
+
+    private System.Collections.IEnumerator Run()
+    {
+        yield return null;
+        Scenes.SceneManager scenes = World.GetSystem<Scenes.SceneManager>();
+        scenes.RegisterScene(scene, static w => w.CreateObject("NextRoot"));
+        scenes.LoadScene(scene);
+    }
+}

@@ -309,6 +309,25 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void AManagerFirstReachedFromARoutineStillSwitchesAtTheFramesEnd()
+    {
+        var w = new World(seed: 1);
+        w.Log.ConsoleEnabled = false;
+        w.CreateObject("First").AddComponent<SwitchFromRoutine>().scene = "Next";
+        w.CreateObject("Second").AddComponent<SwitchFromRoutine>().scene = "Next";
+        w.Step();
+        Assert.False(w.TryGetSystem(out SceneManager _));
+
+        // Both routines run in this frame; the first creates the manager and asks for the switch.
+        w.Step();
+
+        Assert.Equal(0, w.Log.ExceptionCount);
+        Assert.NotNull(w.Find("NextRoot"));
+        Assert.Null(w.Find("First"));
+        Assert.Equal("Next", w.GetSystem<SceneManager>().CurrentSceneName);
+    }
+
+    [Fact]
     public void ASceneThatLoadsAnotherOnCreationIsFollowedAfterItsOwnSwitch()
     {
         WriteScene("A", """{"name": "ARoot", "components": [{"type": "SwitchOnCreate", "fields": {"scene": "B"}}]}""");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
 
 namespace Pointfall.Game.Tools;
@@ -58,8 +57,8 @@ public sealed partial class VoxelGun
     }
 
     /// <summary>
-    /// The push on a body at <paramref name="bodyPos"/>: away from the brush point, shootForce at the
-    /// point itself falling linearly to nothing at <see cref="explosionRadius"/> from it, each
+    /// The push on a body at <paramref name="bodyPos"/>: away from the brush point, shootForce
+    /// within <see cref="explosionRadius"/> of it and falling off as radius ÷ distance beyond, each
     /// component limited to ±shootForce. A body exactly at the point is pushed along the gun's axis.
     /// </summary>
     internal Vector3 ExplosionPush(Vector3 bodyPos, Vector3 target)
@@ -71,7 +70,7 @@ public sealed partial class VoxelGun
         Vector3 away = bodyPos - target;
         float d = away.Length();
         Vector3 dir = d > 1e-6f ? away / d : Transform.Forward;
-        float falloff = Maths.Clamp01(1f - d / explosionRadius);
+        float falloff = d > explosionRadius ? explosionRadius / d : 1f;
         Vector3 push = dir * (shootForce * falloff);
         float limit = MathF.Abs(shootForce);
         return Vector3.Clamp(push, new Vector3(-limit), new Vector3(limit));

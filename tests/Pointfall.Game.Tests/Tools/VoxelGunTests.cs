@@ -1,0 +1,266 @@
+using System.Numerics;
+using Pointfall.Game.Tools;
+using Pointfall.Game.Voxel;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Physics;
+using Pointfall.Platform.Rendering;
+
+namespace Pointfall.Game.Tests.Tools;
+
+/// <summary>The gun's shot road: hits, the search behind part hulls, pass-through, explosion push, laser and marker.</summary>
+public class VoxelGunTests
+{
+    private static readonly Int3 WallSize = new(32, 32, 4);
+
+    /// <summary>The brush point of the last shot, as its green mark records it.</summary>
+    private static Vector3? BrushPoint(ToolRig rig) =>
+        rig.World.Log.DebugRays.LastOrDefault(r => r.Color == Color.Green) is { Color.A: > 0f } r ? r.Start : null;
+
+    private static void Near(Vector3 expected, Vector3? actual, float tolerance = 1e-4f)
+    {
+        Assert.NotNull(actual);
+        Assert.True(Vector3.Distance(expected, actual.Value) < tolerance, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void A_shot_at_a_whole_structure_applies_the_brush_at_the_hit_point()
+    {
+        var rig = new ToolRig();
+        VoxelObject wall = rig.Wall(new Vector3(-1f, -1f, 2f), WallSize);
+        VoxelGun gun = rig.Tool<VoxelGun>();
+        var hit = new Vector3(0f, 0f, 2f);
+        HashSet<Int3> expected = ToolRig.CellsUnder(wall, gun.CollectBrushPoints(hit, out _));
+        Assert.NotEmpty(expected);
+
+        gun.OnShot();
+
+        Near(hit, BrushPoint(rig));
+        Assert.Equal(expected, ToolRig.EmptyCells(wall));
+        Assert.Equal(0, rig.SearchSteps());
+        Assert.Equal(expected.Count, Assert.Single(rig.Parts()).voxelsCount);
+    }
+
+    [Fact]
+    public void A_shot_at_a_part_hull_steps_behind_it_and_breaks_at_the_first_step_inside_a_voxel()
+    {
+        var rig = new ToolRig();
+        // A box hull from z = 1 to 1.5 whose voxels (besides the corners) fill z cells 4..7, 0.25 m behind the front.
+        VoxelObject part = rig.HollowPart(new Vector3(-0.5f, -0.5f, 1f), new Int3(16, 16, 8), p => p.Z >= 4);
+        // Tilted so that the ray meets the slab 0.27 m behind the hull: the steps at 0.1 and 0.2 m fall on empty cells.
+        float cos = 0.25f / 0.27f;
+        var d = new Vector3(MathF.Sqrt(1f - cos * cos), 0f, cos);
+        var front = new Vector3(0f, 0f, 1f);
+        VoxelGun gun = rig.Tool<VoxelGun>(front - d, Rotations.LookRotation(d), g => g.breakParts = true);
+        Vector3 target = front + d * 0.3f;
+        HashSet<Int3> before = ToolRig.EmptyCells(part);
+        HashSet<Int3> expected = ToolRig.CellsUnder(part, gun.CollectBrushPoints(target, out _));
+
+        gun.OnShot();
+
+        Assert.Equal(3, rig.SearchSteps());
+        Near(target, BrushPoint(rig));
+        HashSet<Int3> broken = ToolRig.EmptyCells(part);
+        broken.ExceptWith(before);
+        Assert.Equal(expected, broken);
+    }
+
+    [Fact]
+    public void A_shot_through_a_hull_without_voxels_on_the_ray_goes_on_to_the_structure_behind()
+    {
+        var rig = new ToolRig();
+        VoxelObject part = rig.HollowPart(new Vector3(-0.5f, -0.5f, 1f), new Int3(16, 16, 16));
+        VoxelObject wall = rig.Wall(new Vector3(-1f, -1f, 3f), WallSize);
+        VoxelGun gun = rig.Tool<VoxelGun>(configure: g => g.breakParts = true);
+        HashSet<Int3> expected = ToolRig.CellsUnder(wall, gun.CollectBrushPoints(new Vector3(0f, 0f, 3f), out _));
+
+        gun.OnShot();
+
+        Near(new Vector3(0f, 0f, 3f), BrushPoint(rig));
+        Assert.Equal(expected, ToolRig.EmptyCells(wall));
+        Assert.Equal(8, part.voxelsCount);
+        // The road loses the first segment, up to the hull; the steps through the part are not counted.
+        Assert.Equal(19f, gun.ShootRoad, 4);
+        Assert.Contains(rig.World.Log.DebugRays, r => r.Color == Color.Blue && MathF.Abs(r.Start.Z - 2f) < 0.01f);
+    }
+
+    [Fact]
+    public void A_shot_whose_road_runs_out_in_a_row_of_hulls_applies_no_brush()
+    {
+        var rig = new ToolRig();
+        for (int i = 0; i < 4; i++)
+        {
+            rig.HollowPart(new Vector3(-0.5f, -0.5f, 1f + i * 3f), new Int3(16, 16, 16), name: $"Part {i}");
+        }
+        VoxelObject wall = rig.Wall(new Vector3(-1f, -1f, 13f), WallSize);
+        VoxelGun gun = rig.Tool<VoxelGun>(configure: g => g.maxShootDistance = 6f);
+
+        gun.OnShot();
+
+        // Every segment is cast over the full 6 m, but the road loses 1, 2, 2 and 2 m up to the four
+        // hulls and is gone before the segment that would reach the wall.
+        Assert.Null(BrushPoint(rig));
+        Assert.Empty(ToolRig.EmptyCells(wall));
+        Assert.Equal(-1f, gun.ShootRoad, 4);
+    }
+
+    public static TheoryData<float, float, int> SearchCases => new()
+    {
+        { 20f, 0.1f, 199 },
+        { 2.2f, 0.1f, 21 },
+        { 0.1f, 0.1f, 0 },
+        { 20f, 0f, 0 },
+        { 20f, -0.1f, 0 },
+        { 20f, float.NaN, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SearchCases))]
+    public void The_search_behind_a_hull_takes_the_steps_inside_the_range_and_none_without_a_positive_step(float range, float step, int steps)
+    {
+        var rig = new ToolRig();
+        // 21 m deep and hollow: the search never leaves it within the range.
+        rig.HollowPart(new Vector3(-0.5f, -0.5f, 0.05f), new Int3(16, 16, 336));
+        VoxelGun gun = rig.Tool<VoxelGun>(configure: g =>
+        {
+            g.maxShootDistance = range;
+            g.rayStep = step;
+        });
+
+        gun.OnShot();
+
+        Assert.Equal(steps, rig.SearchSteps());
+        Near(new Vector3(0f, 0f, 0.05f), BrushPoint(rig));
+    }
+
+    [Fact]
+    public void A_shot_into_the_open_changes_nothing_and_the_marker_keeps_its_last_place()
+    {
+        var rig = new ToolRig();
+        VoxelObject wall = rig.Wall(new Vector3(-1f, -1f, 2f), WallSize);
+        Rigidbody ball = rig.Ball(new Vector3(0.5f, 0f, 0f));
+        VoxelGun gun = rig.Tool<VoxelGun>();
+        rig.W.Step();
+        Near(new Vector3(0f, 0f, 1.99f), gun.hitPointPos!.Position);
+
+        gun.Transform.Rotation = Rotations.Euler(0f, 180f, 0f);
+        rig.W.Step();
+        gun.OnShot();
+        rig.W.Step();
+
+        Near(new Vector3(0f, 0f, 1.99f), gun.hitPointPos.Position);
+        Assert.Empty(ToolRig.EmptyCells(wall));
+        Assert.Empty(rig.Parts());
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        Assert.Null(BrushPoint(rig));
+    }
+
+    public static TheoryData<Vector3, Vector3> PushCases => new()
+    {
+        { new Vector3(0.5f, 0f, 0f), new Vector3(20f, 0f, 0f) },
+        { new Vector3(1f, 0f, 0f), new Vector3(20f, 0f, 0f) },
+        { new Vector3(2f, 0f, 0f), new Vector3(10f, 0f, 0f) },
+        { new Vector3(0f, -4f, 0f), new Vector3(0f, -5f, 0f) },
+        { new Vector3(3f, 4f, 0f), new Vector3(2.4f, 3.2f, 0f) },
+        { Vector3.Zero, new Vector3(0f, 0f, 20f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PushCases))]
+    public void The_explosion_pushes_away_from_the_brush_point_in_full_within_the_radius_and_falling_off_beyond(Vector3 offset, Vector3 push)
+    {
+        var rig = new ToolRig();
+        VoxelGun gun = rig.Tool<VoxelGun>();
+        var target = new Vector3(1f, 2f, 3f);
+        Vector3 p = gun.ExplosionPush(target + offset, target);
+        Assert.True(Vector3.Distance(push, p) < 1e-4f, $"{p}");
+        Assert.All(new[] { p.X, p.Y, p.Z }, c => Assert.InRange(c, -gun.shootForce, gun.shootForce));
+        gun.explosionRadius = 0;
+        Assert.Equal(Vector3.Zero, gun.ExplosionPush(target + offset, target));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void The_bodies_around_the_gun_are_gathered_before_the_brush_so_the_new_part_gets_only_the_brush_push(int radius)
+    {
+        var rig = new ToolRig();
+        VoxelObject wall = rig.Wall(new Vector3(-1f, -1f, 0.5f), WallSize);
+        Rigidbody ball = rig.Ball(new Vector3(0.5f, 0f, 0f));
+        VoxelGun gun = rig.Tool<VoxelGun>(configure: g => g.explosionRadius = radius);
+
+        gun.OnShot();
+        // The part lies in the hole it came from; without the wall's collider its velocity shows the pushes alone.
+        wall.meshCollider!.Enabled = false;
+        rig.W.Step();
+
+        Rigidbody partBody = Assert.Single(rig.Parts()).vObjRig!;
+        Assert.DoesNotContain(partBody, gun.GatheredBodies);
+        Vector3 v = partBody.Velocity;
+        Assert.True(v.Z > 0f && MathF.Abs(v.X) < 1e-4f * v.Z && MathF.Abs(v.Y) < 1e-4f * v.Z, $"{v}");
+        if (radius > 0)
+        {
+            Assert.Equal([ball], gun.GatheredBodies);
+            // Away from the brush point (0, 0, 0.5): along (1, 0, -1).
+            Vector3 b = ball.Velocity;
+            Assert.True(b.X > 0f && MathF.Abs(b.X + b.Z) < 1e-4f && MathF.Abs(b.Y) < 1e-5f, $"{b}");
+        }
+        else
+        {
+            Assert.Empty(gun.GatheredBodies);
+            Assert.Equal(Vector3.Zero, ball.Velocity);
+        }
+    }
+
+    [Fact]
+    public void The_laser_spans_the_full_range_as_a_child_of_the_gun_and_hides_when_switched_off()
+    {
+        var rig = new ToolRig();
+        rig.Wall(new Vector3(-1f, -1f, 3f), WallSize);
+        VoxelGun gun = rig.Tool<VoxelGun>(configure: g => g.drawLaser = true);
+        rig.W.Step();
+
+        Assert.NotNull(gun.LaserLine);
+        Assert.True(gun.LaserLine.ActiveSelf);
+        Assert.Same(gun.Transform, gun.LaserLine.Transform.Parent);
+        LineRenderer line = gun.LaserLine.GetComponent<LineRenderer>()!;
+        Assert.Equal(Vector3.Zero, line.GetPosition(0));
+        Assert.Equal(new Vector3(0f, 0f, 20f), line.GetPosition(1));
+        Assert.Equal(Color.Red, line.StartColor);
+        Assert.Equal(Color.Red, line.EndColor);
+        Near(new Vector3(0f, 0f, 2.99f), gun.hitPointPos!.Position);
+
+        gun.drawLaser = false;
+        rig.W.Step();
+        Assert.False(gun.LaserLine.ActiveSelf);
+        gun.drawLaser = true;
+        rig.W.Step();
+        Assert.Single(gun.Transform.Children);
+    }
+
+    public static TheoryData<Vector3, Vector3, Vector3> MarkerCases => new()
+    {
+        // A wall ahead: the marker stands on it, its forward axis up the wall.
+        { Vector3.Zero, new Vector3(0f, 0f, 1f), new Vector3(0f, 1f, 0f) },
+        // The floor ahead and below: it lies flat, its forward axis along the gun's heading.
+        { new Vector3(0f, 1f, 0f), new Vector3(0f, -1f, 1f), new Vector3(0f, 0f, 1f) },
+        { new Vector3(0f, 1f, 0f), new Vector3(1f, -1f, 0f), new Vector3(1f, 0f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MarkerCases))]
+    public void The_marker_lies_flat_on_the_surface_it_points_at(Vector3 position, Vector3 aim, Vector3 forward)
+    {
+        var rig = new ToolRig();
+        rig.Wall(new Vector3(-2f, -0.25f, 2f), new Int3(64, 64, 4), "Wall");
+        rig.Wall(new Vector3(-4f, -1f, -4f), new Int3(128, 16, 128), "Floor");
+        VoxelGun gun = rig.Tool<VoxelGun>(position, Rotations.LookRotation(aim));
+        rig.W.Step();
+
+        var physics = rig.World.GetSystem<PhysicsWorld>();
+        Assert.True(physics.Raycast(position, Vector3.Normalize(aim), out RaycastHit hit, 20f, VoxelGun.ShotLayerMask));
+        Pointfall.Platform.Core.Transform m = gun.hitPointPos!;
+        Near(hit.Point + hit.Normal * 0.01f, m.Position);
+        Near(hit.Normal, m.Up);
+        Near(forward, m.Forward);
+    }
+}

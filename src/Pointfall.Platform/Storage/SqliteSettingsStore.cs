@@ -132,6 +132,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            // A synced write costs about half a millisecond; a slider that repeats its value costs a read.
+            if (Read(key, kind) is { } current && current.Equals(value))
+            {
+                return;
+            }
             _write.Parameters["$key"].Value = key;
             _write.Parameters["$kind"].Value = kind;
             _write.Parameters["$value"].Value = value;

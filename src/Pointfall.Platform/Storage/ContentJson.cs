@@ -15,6 +15,8 @@ internal static class ContentJson
         MaxDepth = MaxDepth,
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // A field given twice is an authoring slip; refuse it rather than let one value win silently.
+        AllowDuplicateProperties = false,
     };
 
     public static readonly JsonWriterOptions WriteOptions = new()

@@ -164,6 +164,7 @@ public sealed class AssetStoreTests : IDisposable
     [InlineData("not json at all", "not valid JSON")]
     [InlineData("[1, 2]", "expected an object {\"type\"")]
     [InlineData("{\"type\": \"EveryKindAsset\", \"extra\": 1}", "unexpected entry 'extra'")]
+    [InlineData("{\"type\": \"EveryKindAsset\", \"fields\": {\"number\": 1, \"number\": 2}}", "not valid JSON")]
     public void MalformedFilesAreRefusedWithTheFileName(string text, string message)
     {
         _f.Write("m.json", text);

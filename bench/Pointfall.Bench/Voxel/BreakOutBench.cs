@@ -12,6 +12,7 @@ namespace Pointfall.Bench.Voxel;
 /// destroyed in the clean-up. Read against the 16.7 ms frame.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [InvocationCount(1)]
 public class BreakOutBench
 {
@@ -86,11 +87,21 @@ public class BreakOutBench
         return changed;
     }
 
+    /// <summary>Surface and mesh of the wall rebuilt, without the collider's triangle hierarchy: the voxel side's share.</summary>
+    [Benchmark]
+    public int RebuildSurfaceAndMesh()
+    {
+        _wall.UpdateVoxelObject();
+        return _wall.meshFilter!.SharedMesh!.VertexCount;
+    }
+
     /// <summary>Surface, mesh and collider of the wall rebuilt, as the controller does for a queued object.</summary>
     [Benchmark]
     public int Rebuild()
     {
         _wall.UpdateVoxelObject();
+        // The collider builds its triangle hierarchy lazily, at the next query or physics step.
+        _wall.meshCollider!.EnsureShape();
         return _wall.meshFilter!.SharedMesh!.VertexCount;
     }
 }

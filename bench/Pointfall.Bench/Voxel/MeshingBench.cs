@@ -11,6 +11,7 @@ namespace Pointfall.Bench.Voxel;
 /// floor and roof). Setup checks that both give byte-identical lists.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class MeshingBench
 {
     public enum MapKind

@@ -10,6 +10,7 @@ namespace Pointfall.Bench.Voxel;
 /// unindexed structure needs per cell. Entries are shuffled so a scan finds nothing early.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class StructureLoadBench
 {
     private VoxelObject _load32 = null!;

@@ -16,6 +16,11 @@ public sealed partial class VoxelObject
 {
     private int _unknownIdCells;
 
+    // Per-size tables of the surface walk, kept between generations of the same map size.
+    private int[]? _borderBits;
+    private int[]? _emptyPlane;
+    private int _borderBz;
+
     /// <summary>
     /// Surface generation on a new worker thread when the controller allows it, else at once; the
     /// controller builds the mesh from its draw queue. A worker's failure is kept and logged on the
@@ -175,12 +180,14 @@ public sealed partial class VoxelObject
 
     /// <summary>
     /// Whole-map surface walk. Same output as <see cref="GenerateVoxelMeshDataInChunk"/> per cell
-    /// in x, y, z order, but it works one z-row at a time: the row and its four neighbour rows
-    /// (±x, ±y; an all-empty row stands in outside the map) give each cell a six-bit mask of its
-    /// visible faces, and only cells with a mask reach the writer, which fills the lists' storage
-    /// directly with each type's texture coordinates from a per-call table. Cells whose id the
-    /// voxel manager lacks are drawn with the fallback atlas cell and counted, so the mesh build
-    /// can report them.
+    /// in x, y, z order, but it works one x-plane at a time: a plane's cells get six-bit masks of
+    /// their visible faces, whole vectors at once, with the neighbours across y and z read from
+    /// the plane itself and those across x from the planes beside it (an all-empty plane stands in
+    /// outside the map). Where a y or z neighbour would lie outside the map the face bit is forced
+    /// on from a per-plane table, which also makes the value read there irrelevant. Only cells
+    /// with a mask reach the writer, which fills the lists' storage directly with each type's
+    /// texture coordinates from a per-call table. Cells whose id the voxel manager lacks are drawn
+    /// with the fallback atlas cell and counted, so the mesh build can report them.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EmitSurface()
@@ -192,58 +199,83 @@ public sealed partial class VoxelObject
             return;
         }
         int bx = map.GetLength(0), by = map.GetLength(1), bz = map.GetLength(2);
+        int plane = by * bz;
         ReadOnlySpan<int> cells = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(map)), map.Length);
         var writer = new SurfaceWriter(this, UvTable.For(Controller.voxelManager));
-        int strideX = by * bz;
-        ReadOnlySpan<int> outside = new int[bz];
-        Span<int> masks = bz <= 1024 ? stackalloc int[bz] : new int[bz];
-        for (int x = 0; x < bx; x++)
+        if (_borderBits is null || _borderBits.Length != plane || _borderBz != bz)
         {
-            for (int y = 0; y < by; y++)
+            _borderBits = BorderBits(by, bz);
+            _emptyPlane = new int[plane];
+            _borderBz = bz;
+        }
+        int[] forced = _borderBits;
+        int[] outside = _emptyPlane!;
+        int[] masks = System.Buffers.ArrayPool<int>.Shared.Rent(plane);
+        try
+        {
+            for (int x = 0; x < bx; x++)
             {
-                int start = (x * by + y) * bz;
-                ReadOnlySpan<int> row = cells.Slice(start, bz);
-                bool any = RowMasks(row,
-                    y + 1 < by ? cells.Slice(start + bz, bz) : outside,
-                    y > 0 ? cells.Slice(start - bz, bz) : outside,
-                    x + 1 < bx ? cells.Slice(start + strideX, bz) : outside,
-                    x > 0 ? cells.Slice(start - strideX, bz) : outside,
-                    masks);
-                if (!any)
+                int start = x * plane;
+                ReadOnlySpan<int> cur = cells.Slice(start, plane);
+                if (!PlaneMasks(cur, x + 1 < bx ? cells.Slice(start + plane, plane) : outside,
+                        x > 0 ? cells.Slice(start - plane, plane) : outside, forced, bz, masks))
                 {
                     continue;
                 }
-                for (int z = 0; z < bz; z++)
+                for (int y = 0, j = 0; y < by; y++)
                 {
-                    if (masks[z] != 0)
+                    for (int z = 0; z < bz; z++, j++)
                     {
-                        writer.Cell(x, y, z, row[z], masks[z]);
+                        if (masks[j] != 0)
+                        {
+                            writer.Cell(x, y, z, cur[j], masks[j]);
+                        }
                     }
                 }
             }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<int>.Shared.Return(masks);
         }
         writer.Finish();
     }
 
     /// <summary>
-    /// Face masks of one z-row: bit f is set when face f (top, bottom, +x, −x, +z, −z) of a filled
-    /// cell is visible. Whole vectors of cells are done at once; the row's ends, whose z
-    /// neighbours lie outside it, one by one. Returns whether any cell of the row shows a face.
+    /// For every cell of a by × bz plane, the face bits whose neighbour lies outside the map:
+    /// top at y = by − 1, bottom at y = 0, +z at z = bz − 1, −z at z = 0.
+    /// </summary>
+    private static int[] BorderBits(int by, int bz)
+    {
+        var bits = new int[by * bz];
+        for (int y = 0, j = 0; y < by; y++)
+        {
+            for (int z = 0; z < bz; z++, j++)
+            {
+                bits[j] = (y == by - 1 ? 1 : 0) | (y == 0 ? 2 : 0) | (z == bz - 1 ? 16 : 0) | (z == 0 ? 32 : 0);
+            }
+        }
+        return bits;
+    }
+
+    /// <summary>
+    /// Face masks of one x-plane: bit f is set when face f (top, bottom, +x, −x, +z, −z) of a
+    /// filled cell is visible. Returns whether any cell of the plane shows a face.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool RowMasks(ReadOnlySpan<int> row, ReadOnlySpan<int> up, ReadOnlySpan<int> down, ReadOnlySpan<int> px,
-        ReadOnlySpan<int> nx, Span<int> masks)
+    private static bool PlaneMasks(ReadOnlySpan<int> cur, ReadOnlySpan<int> next, ReadOnlySpan<int> prev, ReadOnlySpan<int> forced, int bz,
+        Span<int> masks)
     {
-        int n = row.Length;
-        up = up[..n];
-        down = down[..n];
-        px = px[..n];
-        nx = nx[..n];
+        int n = cur.Length;
+        next = next[..n];
+        prev = prev[..n];
+        forced = forced[..n];
         masks = masks[..n];
         int w = Vector<int>.Count;
         var any = Vector<int>.Zero;
-        int z = 1;
-        if (Vector.IsHardwareAccelerated && n >= w + 2)
+        // Vectors cover j in [bz, n − bz), where every y and z neighbour index stays inside the plane.
+        int j = bz;
+        if (Vector.IsHardwareAccelerated)
         {
             var b0 = new Vector<int>(1);
             var b1 = new Vector<int>(2);
@@ -251,40 +283,59 @@ public sealed partial class VoxelObject
             var b3 = new Vector<int>(8);
             var b4 = new Vector<int>(16);
             var b5 = new Vector<int>(32);
-            for (; z + w < n; z += w)
+            for (; j + w <= n - bz; j += w)
             {
-                var filled = Vector.OnesComplement(Vector.Equals(new Vector<int>(row[z..]), Vector<int>.Zero));
                 Vector<int> m =
-                    (Vector.Equals(new Vector<int>(up[z..]), Vector<int>.Zero) & b0) |
-                    (Vector.Equals(new Vector<int>(down[z..]), Vector<int>.Zero) & b1) |
-                    (Vector.Equals(new Vector<int>(px[z..]), Vector<int>.Zero) & b2) |
-                    (Vector.Equals(new Vector<int>(nx[z..]), Vector<int>.Zero) & b3) |
-                    (Vector.Equals(new Vector<int>(row[(z + 1)..]), Vector<int>.Zero) & b4) |
-                    (Vector.Equals(new Vector<int>(row[(z - 1)..]), Vector<int>.Zero) & b5);
-                m &= filled;
-                m.CopyTo(masks[z..]);
+                    (Vector.Equals(new Vector<int>(cur[(j + bz)..]), Vector<int>.Zero) & b0) |
+                    (Vector.Equals(new Vector<int>(cur[(j - bz)..]), Vector<int>.Zero) & b1) |
+                    (Vector.Equals(new Vector<int>(next[j..]), Vector<int>.Zero) & b2) |
+                    (Vector.Equals(new Vector<int>(prev[j..]), Vector<int>.Zero) & b3) |
+                    (Vector.Equals(new Vector<int>(cur[(j + 1)..]), Vector<int>.Zero) & b4) |
+                    (Vector.Equals(new Vector<int>(cur[(j - 1)..]), Vector<int>.Zero) & b5) |
+                    new Vector<int>(forced[j..]);
+                m = Vector.AndNot(m, Vector.Equals(new Vector<int>(cur[j..]), Vector<int>.Zero));
+                m.CopyTo(masks[j..]);
                 any |= m;
             }
         }
         int anyScalar = Vector.EqualsAll(any, Vector<int>.Zero) ? 0 : 1;
-        anyScalar |= masks[0] = ScalarMask(row, up, down, px, nx, 0);
-        for (; z < n; z++)
+        for (int k = 0; k < System.Math.Min(bz, n); k++)
         {
-            anyScalar |= masks[z] = ScalarMask(row, up, down, px, nx, z);
+            anyScalar |= masks[k] = CellMask(cur, next, prev, forced, bz, k);
+        }
+        for (int k = System.Math.Max(j, bz); k < n; k++)
+        {
+            anyScalar |= masks[k] = CellMask(cur, next, prev, forced, bz, k);
         }
         return anyScalar != 0;
     }
 
-    private static int ScalarMask(ReadOnlySpan<int> row, ReadOnlySpan<int> up, ReadOnlySpan<int> down, ReadOnlySpan<int> px,
-        ReadOnlySpan<int> nx, int z)
+    private static int CellMask(ReadOnlySpan<int> cur, ReadOnlySpan<int> next, ReadOnlySpan<int> prev, ReadOnlySpan<int> forced, int bz, int j)
     {
-        if (row[z] == 0)
+        if (cur[j] == 0)
         {
             return 0;
         }
-        int pz = z + 1 < row.Length ? row[z + 1] : 0;
-        int nz = z > 0 ? row[z - 1] : 0;
-        return Empty(up[z]) | Empty(down[z]) << 1 | Empty(px[z]) << 2 | Empty(nx[z]) << 3 | Empty(pz) << 4 | Empty(nz) << 5;
+        int f = forced[j];
+        int n = cur.Length;
+        int m = f | Empty(next[j]) << 2 | Empty(prev[j]) << 3;
+        if ((f & 1) == 0)
+        {
+            m |= Empty(cur[j + bz]);
+        }
+        if ((f & 2) == 0)
+        {
+            m |= Empty(cur[j - bz]) << 1;
+        }
+        if ((f & 16) == 0 && j + 1 < n)
+        {
+            m |= Empty(cur[j + 1]) << 4;
+        }
+        if ((f & 32) == 0 && j > 0)
+        {
+            m |= Empty(cur[j - 1]) << 5;
+        }
+        return m;
     }
 
     /// <summary>1 for an empty cell, else 0, without a branch.</summary>

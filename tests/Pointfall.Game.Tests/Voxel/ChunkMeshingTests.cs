@@ -71,6 +71,11 @@ public sealed class ChunkMeshingTests
     [InlineData(2, 16, 16, 16, 0.5)]
     [InlineData(3, 1, 9, 4, 0.9)]
     [InlineData(4, 12, 3, 12, 0.1)]
+    [InlineData(5, 5, 1, 1, 0.7)]
+    [InlineData(6, 3, 4, 1, 0.7)]
+    [InlineData(7, 1, 1, 7, 0.7)]
+    [InlineData(8, 9, 2, 33, 0.6)]
+    [InlineData(9, 4, 20, 2, 1.0)]
     public void The_surface_equals_the_step_by_step_walk(int seed, int x, int y, int z, double fill)
     {
         var w = new VoxelTestWorld();

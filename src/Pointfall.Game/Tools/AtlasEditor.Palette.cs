@@ -1,0 +1,94 @@
+using Pointfall.Game.Voxel;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Rendering;
+using Pointfall.Platform.Storage;
+
+namespace Pointfall.Game.Tools;
+
+/// <summary>The line palette: voxel id i becomes pixel (i, 0) of a 256 × 1 PNG in the project.</summary>
+public sealed partial class AtlasEditor
+{
+    /// <summary>Where the line palette goes, relative to the project folder.</summary>
+    public const string LinePalettePath = "Assets/Voxel Assets/PLYPoints/linePalette.png";
+
+    public const int LinePaletteWidth = 256;
+
+    private string? _projectFolder;
+
+    /// <summary>
+    /// The folder the line palette path is taken under: the repository's root when the game runs
+    /// from it (the content folder's parent holding Pointfall.slnx), else the data folder. Tests
+    /// and tools may set it.
+    /// </summary>
+    public string ProjectFolder
+    {
+        get => _projectFolder ??= ResolveProjectFolder();
+        set => _projectFolder = value;
+    }
+
+    /// <summary>The palette texture as the switch writes it (pixels s to e − s − 1, see <see cref="PackLineColorAtlas"/>).</summary>
+    public Texture2D MakeLineColorAtlas(VoxelManagerAttribute m)
+    {
+        var texture = new Texture2D(LinePaletteWidth, 1);
+        int e = System.Math.Min(lineAtlasIndexBounds.Y, texture.Width);
+        int s = lineAtlasIndexBounds.X;
+        VoxelAttributes?[] types = m.voxel ?? [];
+        for (int i = System.Math.Max(s, 0); i < e - s; i++)
+        {
+            texture.SetPixel(i, 0, i < types.Length && types[i] is { } t ? t.color : Color.Black);
+        }
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>The full path of the line palette file, checked to stay inside the project folder.</summary>
+    public string LinePaletteFullPath()
+    {
+        string root = Path.GetFullPath(ProjectFolder);
+        string full = Path.GetFullPath(Path.Combine(root, LinePalettePath));
+        string prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(prefix, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException($"ATLAS: the line palette path leaves the project folder '{root}'.");
+        }
+        return full;
+    }
+
+    /// <summary>
+    /// Packs the voxel types' colours into the line palette and writes it as PNG, replacing an earlier
+    /// file and creating its folder when missing. The switch is cleared first; a failed write is logged.
+    /// </summary>
+    private void PackLineColorAtlas(VoxelManagerAttribute m)
+    {
+        packLineColorAtlas = false;
+        byte[] png = MakeLineColorAtlas(m).EncodeToPng();
+        string full = LinePaletteFullPath();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            AtomicFile.WriteAllBytes(full, png);
+            World.Log.Info($"ATLAS: wrote the line palette to {full}", Name);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"ATLAS: cannot write the line palette to {full}: {ex.Message}", Name);
+        }
+    }
+
+    private static string ResolveProjectFolder()
+    {
+        string content = DataFolders.ResolveContentDir();
+        if (Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(content)) is { } parent && File.Exists(Path.Combine(parent, "Pointfall.slnx")))
+        {
+            return parent;
+        }
+        try
+        {
+            return DataFolders.ResolveDataDir(Environment.GetCommandLineArgs());
+        }
+        catch (ArgumentException)
+        {
+            return DataFolders.ResolveDataDir([]);
+        }
+    }
+}

@@ -7,7 +7,7 @@ using Silk.NET.OpenGL;
 namespace Pointfall.Desktop.Rendering;
 
 /// <summary>
-/// Line renderers (and, while editing, the log's debug rays) as one-pixel GL lines, gathered into a
+/// Line renderers (and, while editing, the log's debug rays and the gizmo spheres' outlines) as one-pixel GL lines, gathered into a
 /// single streamed buffer per camera. Colours blend from start to end along the polyline by vertex
 /// index. Widths are not drawn: core GL guarantees only one-pixel lines.
 /// </summary>
@@ -74,6 +74,16 @@ public sealed partial class GlRenderer
             {
                 floats = PutVertex(floats, rays[i].Start, rays[i].Color);
                 floats = PutVertex(floats, rays[i].End, rays[i].Color);
+            }
+            IReadOnlyList<GizmoSphere> spheres = world.GetSystem<Gizmos>().Spheres;
+            for (int i = 0; i < spheres.Count; i++)
+            {
+                Color c = spheres[i].Color;
+                Gizmos.Outline(spheres[i], (a, b) =>
+                {
+                    floats = PutVertex(floats, a, c);
+                    floats = PutVertex(floats, b, c);
+                });
             }
         }
         if (floats == 0)

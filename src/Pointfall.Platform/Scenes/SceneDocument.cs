@@ -59,6 +59,10 @@ internal sealed class SceneDocument : IDisposable
                     throw new ContentException($"{shownPath}: unexpected entry '{p.Name}'; a scene file holds \"format\" and \"objects\".");
                 }
             }
+            if (root.TryGetProperty("format", out JsonElement format) && (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int f) || f != SceneFile.Format))
+            {
+                throw new ContentException($"{shownPath}: expected \"format\": {SceneFile.Format}, found {ValueReader.Describe(format)} (a file of another version of the game?).");
+            }
             // Most scenes reference no assets; then no field value needs walking before the build.
             scene._mayReferenceAssets = bytes.AsSpan().IndexOf("\"asset\""u8) >= 0;
             scene.ReadSiblings(objects, -1, "", "", types, limits);

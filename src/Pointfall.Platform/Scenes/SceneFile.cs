@@ -15,6 +15,9 @@ namespace Pointfall.Platform.Scenes;
 /// </summary>
 public static class SceneFile
 {
+    /// <summary>The version of the scene format written in every file's "format" entry.</summary>
+    public const int Format = 1;
+
     /// <summary>Saves the scene atomically to a content-relative path ("scenes/Game.json").</summary>
     public static void Save(World world, AssetStore assets, string relativePath)
     {
@@ -32,7 +35,7 @@ public static class SceneFile
         return ContentJson.Write(w =>
         {
             w.WriteStartObject();
-            w.WriteNumber("format", 1);
+            w.WriteNumber("format", Format);
             w.WritePropertyName("objects");
             w.WriteStartArray();
             foreach (SceneObject o in roots)

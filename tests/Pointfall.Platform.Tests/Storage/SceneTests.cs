@@ -213,6 +213,9 @@ public sealed class SceneTests : IDisposable
         WriteScene("Deep", deep);
         Assert.Contains("not valid JSON", Assert.Throws<ContentException>(() => scenes.LoadScene("Deep")).Message);
 
+        _f.Write("scenes/Future.json", """{"format": 2, "objects": []}""");
+        Assert.Contains("expected \"format\": 1, found the number 2", Assert.Throws<ContentException>(() => scenes.LoadScene("Future")).Message);
+
         Assert.Throws<ArgumentException>(() => scenes.LoadScene("../secret"));
         Assert.Contains("no such file", Assert.Throws<ContentException>(() => scenes.LoadScene("Absent")).Message);
     }

@@ -113,6 +113,12 @@ public static class DesktopProgram
             stderr.WriteLine($"pointfall: {ex.Message} (use --headless to run without a window)");
             return ExitFailed;
         }
+        catch (InvalidOperationException ex) when (ex.Message.StartsWith("RENDER:", StringComparison.Ordinal))
+        {
+            // The driver refused a shader or a render target: say so rather than dump a stack.
+            stderr.WriteLine($"pointfall: {ex.Message}");
+            return ExitFailed;
+        }
 
         using (host)
         {
@@ -132,8 +138,16 @@ public static class DesktopProgram
             world.Log.Info($"SCENE: started '{scene}'{(options.Edit ? " for editing" : "")}{(options.Headless ? " headless" : "")}");
             host.InputScript = script;
             long limit = options.Frames ?? long.MaxValue;
-            while (host.FramesRun < limit && host.RunFrame())
+            try
             {
+                while (host.FramesRun < limit && host.RunFrame())
+                {
+                }
+            }
+            catch (InvalidOperationException ex) when (ex.Message.StartsWith("RENDER:", StringComparison.Ordinal))
+            {
+                stderr.WriteLine($"pointfall: stopped after {host.FramesRun} frames: {ex.Message}");
+                return ExitFailed;
             }
             if (options.ScreenshotPath is { } shot)
             {

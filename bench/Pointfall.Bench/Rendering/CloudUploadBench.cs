@@ -8,7 +8,8 @@ namespace Pointfall.Bench.Rendering;
 /// <summary>
 /// Upload cost of one 300-point cloud: a frame in which the cloud's mesh changed (interleaving and
 /// buffer upload) against the same frame with the mesh unchanged (baseline). The difference of the
-/// two is the upload; each op ends with glFinish. Needs a display.
+/// two is the upload; each op ends with glFinish. The frame is 64 × 36 pixels so that clearing and the
+/// post pass do not drown the upload. Needs a display.
 /// </summary>
 [MemoryDiagnoser]
 public class CloudUploadBench
@@ -42,7 +43,7 @@ public class CloudUploadBench
 
     private void Frame()
     {
-        _host.Renderer!.Render(_world, 1280, 720);
+        _host.Renderer!.Render(_world, 64, 36);
         _host.Renderer.Gl.Finish();
     }
 }

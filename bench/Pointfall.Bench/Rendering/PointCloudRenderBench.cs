@@ -11,7 +11,8 @@ namespace Pointfall.Bench.Rendering;
 /// One rendered frame of a full point budget in a hidden 1280 × 720 window: 224,100 points held in
 /// 747 clouds of 300 (as the scanner leaves them) against the same points in one mesh (baseline),
 /// drawn by the same renderer. An operation is the renderer's frame plus glFinish, so on software GL
-/// it includes rasterising; the ratio shows what the many small draws cost. Needs a display.
+/// it includes rasterising; the ratio shows what the many small draws cost. The small frame (64 × 36)
+/// makes filling pixels cheap, so submission dominates there. Needs a display.
 /// </summary>
 [MemoryDiagnoser]
 public class PointCloudRenderBench
@@ -21,6 +22,9 @@ public class PointCloudRenderBench
     private DesktopHost _host = null!;
     private World _many = null!;
     private World _one = null!;
+
+    [Params(1280, 64)]
+    public int FrameWidth { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -46,7 +50,7 @@ public class PointCloudRenderBench
 
     private void Frame(World world)
     {
-        _host.Renderer!.Render(world, 1280, 720);
+        _host.Renderer!.Render(world, FrameWidth, FrameWidth * 9 / 16);
         _host.Renderer.Gl.Finish();
     }
 

@@ -12,7 +12,7 @@ public readonly record struct RenderOptions(int MsaaSamples, bool SmoothPoints, 
     /// <summary>
     /// Quality level picks the multisampling (0–1 none, 2–3 two samples, 4–5 four samples) and, from 4 up,
     /// round anti-aliased dots instead of square ones; the tier caps multisampling (tier 0 never
-    /// multisamples) and picks the light budget (2, 4, 8). Post-processing adds a vignette, stronger on
+    /// multisamples) and picks the light budget (4, 6, 8). Post-processing adds a vignette, stronger on
     /// higher tiers. Out-of-range values are clamped.
     /// </summary>
     public static RenderOptions From(int graphicsTier, int qualityLevel, bool postProcessing)
@@ -31,8 +31,8 @@ public readonly record struct RenderOptions(int MsaaSamples, bool SmoothPoints, 
         }
         int lights = tier switch
         {
-            0 => 2,
-            1 => 4,
+            0 => 4,
+            1 => 6,
             _ => LightLimit,
         };
         return new RenderOptions(samples, quality >= 4, lights, postProcessing, postProcessing ? 0.25f + 0.1f * tier : 0f);

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Rendering;
+
+namespace Pointfall.Desktop.Tests;
+
+public sealed class RenderOptionsWindowTests
+{
+    [WindowTheory]
+    [InlineData(0, false)]
+    [InlineData(4, true)]
+    public void HigherQualityMultisamplesEdges(int quality, bool expectBlend)
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        world.GetSystem<RenderScene>().QualityLevel = quality;
+        TestScenes.Camera(world);
+        SceneObject box = TestScenes.Box(world, new Vector3(0f, 0f, 4f), new Material { Unlit = true });
+        box.Transform.Rotation = Rotations.Euler(0f, 0f, 30f);
+        using DesktopHost host = TestScenes.Host(world);
+        host.RunFrames(1);
+        Screenshot shot = host.CaptureScreenshot();
+        int partial = 0;
+        for (int y = 0; y < shot.Height; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                float r = shot.GetPixel(x, y).R;
+                if (r > 0.05f && r < 0.95f)
+                {
+                    partial++;
+                }
+            }
+        }
+        Assert.Equal(expectBlend, partial > 20);
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PostProcessingDarkensTheCorners(bool post)
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        world.GetSystem<RenderScene>().PostProcessing = post;
+        TestScenes.Camera(world).BackgroundColor = new Color(0.8f, 0.8f, 0.8f, 1f);
+        using DesktopHost host = TestScenes.Host(world);
+        host.RunFrames(1);
+        Screenshot shot = host.CaptureScreenshot();
+        float centre = shot.GetPixel(shot.Width / 2, shot.Height / 2).R, corner = shot.GetPixel(0, 0).R;
+        Assert.Equal(0.8f, centre, 0.01f);
+        Assert.Equal(post, corner < centre - 0.1f);
+    }
+
+    [WindowTheory]
+    // Six point lights of which only the last reaches the box: the lowest tier's budget (4) drops it.
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    public void TheTierCapsTheLightsInUse(int tier, bool expectLit)
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        world.GetSystem<RenderScene>().GraphicsTier = tier;
+        TestScenes.Camera(world);
+        TestScenes.Box(world, new Vector3(0f, 0f, 4f), new Material());
+        for (int i = 0; i < 6; i++)
+        {
+            SceneObject o = world.CreateObject("Lamp" + i);
+            o.Transform.Position = i < 5 ? new Vector3(100f + i, 0f, 0f) : new Vector3(0f, 0f, 2f);
+            Light l = o.AddComponent<Light>();
+            l.Type = LightType.Point;
+            l.Range = 5f;
+        }
+        using DesktopHost host = TestScenes.Host(world);
+        host.RunFrames(1);
+        Screenshot shot = host.CaptureScreenshot();
+        Assert.Equal(expectLit, shot.GetPixel(shot.Width / 2, shot.Height / 2).R > 0.3f);
+    }
+}

@@ -6,23 +6,24 @@ using Pointfall.Platform.Rendering;
 namespace Pointfall.Bench.Rendering;
 
 /// <summary>
-/// Upload cost of one 300-point cloud: a frame in which the cloud's mesh changed (interleaving and
-/// buffer upload) against the same frame with the mesh unchanged (baseline). The difference of the
-/// two is the upload; each op ends with glFinish. The frame is 64 × 36 pixels so that clearing and the
-/// post pass do not drown the upload. Needs a display.
+/// Upload cost of 300-point clouds: a frame in which all of 100 clouds changed (re-interleave and
+/// buffer upload of each) against the same frame with none changed (baseline). The difference divided
+/// by 100 is the upload of one cloud; each op ends with glFinish. The frame is 64 × 36 pixels so that
+/// clearing and the post pass do not drown the uploads. Needs a display.
 /// </summary>
 [MemoryDiagnoser]
 public class CloudUploadBench
 {
+    public const int Clouds = 100;
     private DesktopHost _host = null!;
     private World _world = null!;
-    private Mesh _mesh = null!;
+    private Mesh[] _meshes = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _world = new World(1);
-        _mesh = PointCloudRenderBench.Fill(_world, 1, PointCloudRenderBench.PerCloud)[0];
+        _meshes = PointCloudRenderBench.Fill(_world, Clouds, PointCloudRenderBench.PerCloud);
         _host = PointCloudRenderBench.OpenHiddenWindow(_world);
         Frame();
     }
@@ -31,13 +32,16 @@ public class CloudUploadBench
     public void Cleanup() => _host.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void FrameWithCloudUnchanged() => Frame();
+    public void FrameWith100CloudsUnchanged() => Frame();
 
     [Benchmark]
-    public void FrameUploadingTheCloud()
+    public void FrameUploading100Clouds()
     {
         // Reassigning the colours bumps the version: the renderer re-interleaves and re-uploads.
-        _mesh.Colors = _mesh.Colors;
+        foreach (Mesh m in _meshes)
+        {
+            m.Colors = m.Colors;
+        }
         Frame();
     }
 

@@ -11,8 +11,9 @@ namespace Pointfall.Bench.Rendering;
 /// One rendered frame of a full point budget in a hidden 1280 × 720 window: 224,100 points held in
 /// 747 clouds of 300 (as the scanner leaves them) against the same points in one mesh (baseline),
 /// drawn by the same renderer. An operation is the renderer's frame plus glFinish, so on software GL
-/// it includes rasterising; the ratio shows what the many small draws cost. The small frame (64 × 36)
-/// makes filling pixels cheap, so submission dominates there. Needs a display.
+/// it includes rasterising; the ratio shows what the many small draws cost. With <see cref="SubmitOnly"/>
+/// the GL rasteriser is switched off (GL_RASTERIZER_DISCARD): what remains is the renderer's CPU side,
+/// the driver's submission and vertex processing. Needs a display.
 /// </summary>
 [MemoryDiagnoser]
 public class PointCloudRenderBench
@@ -23,8 +24,8 @@ public class PointCloudRenderBench
     private World _many = null!;
     private World _one = null!;
 
-    [Params(1280, 64)]
-    public int FrameWidth { get; set; }
+    [Params(false, true)]
+    public bool SubmitOnly { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -50,8 +51,14 @@ public class PointCloudRenderBench
 
     private void Frame(World world)
     {
-        _host.Renderer!.Render(world, FrameWidth, FrameWidth * 9 / 16);
-        _host.Renderer.Gl.Finish();
+        Silk.NET.OpenGL.GL gl = _host.Renderer!.Gl;
+        if (SubmitOnly)
+        {
+            gl.Enable(Silk.NET.OpenGL.EnableCap.RasterizerDiscard);
+        }
+        _host.Renderer.Render(world, 1280, 720);
+        gl.Disable(Silk.NET.OpenGL.EnableCap.RasterizerDiscard);
+        gl.Finish();
     }
 
     internal static DesktopHost OpenHiddenWindow(World world)

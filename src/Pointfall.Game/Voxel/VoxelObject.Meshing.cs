@@ -120,10 +120,7 @@ public sealed partial class VoxelObject
         {
             return;
         }
-        if (!UvTable.IsDrawable(Controller.voxelManager, id))
-        {
-            _unknownIdCells++;
-        }
+        int before = vertexIdx;
         for (int f = 0; f < 6; f++)
         {
             if (CheckAboveVoxel(_pos + VoxelData.faceChecks[f]) != 0)
@@ -144,6 +141,10 @@ public sealed partial class VoxelObject
             triangles.Add(vertexIdx + 3);
             CreateUv(id);
             vertexIdx += 4;
+        }
+        if (vertexIdx > before && !UvTable.IsDrawable(Controller.voxelManager, id))
+        {
+            _unknownIdCells++;
         }
     }
 

@@ -18,6 +18,17 @@ public abstract partial class Collider
 
     internal int BuiltShapeVersion { get; set; } = -1;
 
+    /// <summary>Whether the simulation currently has this collider as static geometry, and where.</summary>
+    internal bool StaticPresent { get; set; }
+
+    internal Vector3 StaticMin { get; set; }
+
+    internal Vector3 StaticMax { get; set; }
+
+    internal int StaticShapeVersion { get; set; } = -1;
+
+    internal int StaticTransformVersion { get; set; } = int.MinValue;
+
     /// <summary>Collider-to-body matrix the body's compound was last built with.</summary>
     internal Matrix4x4 BuiltToBody { get; set; } = Matrix4x4.Identity;
 

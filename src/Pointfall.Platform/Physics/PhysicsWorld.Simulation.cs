@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<MeshCollider> _staticMeshes = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> _wakeRegions = new();
     private JWorld? _sim;
 
     /// <summary>Bodies simulated now (dynamic and kinematic), for counters.</summary>
@@ -32,6 +33,24 @@ public sealed partial class PhysicsWorld
     }
 
     internal JWorld Simulation => _sim ??= CreateSimulation();
+
+    /// <summary>
+    /// The simulation keeps its bodies and contacts in unmanaged memory (a couple of megabytes even
+    /// when empty); a world that is dropped without clearing its scene must not leak it.
+    /// </summary>
+    ~PhysicsWorld()
+    {
+        try
+        {
+            if (_sim is { IsDisposed: false } sim)
+            {
+                sim.Dispose();
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
 
     private static JWorld CreateSimulation()
     {
@@ -71,6 +90,7 @@ public sealed partial class PhysicsWorld
 
     private void DetachFromSimulation(Collider c)
     {
+        NoteStatic(c, false);
         if (c.SimulationBody is { } rb)
         {
             rb.ShapeDirty = true;
@@ -104,6 +124,7 @@ public sealed partial class PhysicsWorld
         sim.Gravity = Geometry.ToJ(Gravity);
         SyncColliders();
         SyncBodies(dt);
+        WakeBodiesInChangedRegions();
         SyncControllers();
         CollideStaticMeshes(dt);
         sim.Step(dt, false);
@@ -144,6 +165,7 @@ public sealed partial class PhysicsWorld
             if (body is not null)
             {
                 RemoveStaticBody(c);
+                NoteStatic(c, false);
                 if (c.BuiltShapeVersion != c.ShapeVersion)
                 {
                     body.ShapeDirty = true;
@@ -157,8 +179,10 @@ public sealed partial class PhysicsWorld
             if (!participating)
             {
                 RemoveStaticBody(c);
+                NoteStatic(c, false);
                 continue;
             }
+            NoteStatic(c, true);
             if (c is MeshCollider { Convex: false } mesh)
             {
                 RemoveStaticBody(c);
@@ -170,6 +194,61 @@ public sealed partial class PhysicsWorld
                 BuildStaticBody(c);
             }
         }
+    }
+
+    /// <summary>
+    /// Records where static geometry appeared, changed or went, so that bodies asleep there wake:
+    /// a part resting on a structure must fall when the cells under it are broken out.
+    /// </summary>
+    private void NoteStatic(Collider c, bool present)
+    {
+        bool changed = present != c.StaticPresent ||
+                       (present && (c.StaticShapeVersion != c.ShapeVersion || c.StaticTransformVersion != c.Transform.Version));
+        if (!changed)
+        {
+            return;
+        }
+        if (c.StaticPresent)
+        {
+            _wakeRegions.Add((c.StaticMin, c.StaticMax));
+        }
+        c.StaticPresent = present;
+        if (present)
+        {
+            c.StaticMin = c.BoundsMin;
+            c.StaticMax = c.BoundsMax;
+            c.StaticShapeVersion = c.ShapeVersion;
+            c.StaticTransformVersion = c.Transform.Version;
+            _wakeRegions.Add((c.StaticMin, c.StaticMax));
+        }
+    }
+
+    private void WakeBodiesInChangedRegions()
+    {
+        if (_wakeRegions.Count == 0)
+        {
+            return;
+        }
+        const float margin = 0.05f;
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (rb.SimBody is not { IsActive: false } b || rb.IsKinematic)
+            {
+                continue;
+            }
+            foreach (RigidBodyShape shape in b.Shapes)
+            {
+                JBoundingBox box = shape.WorldBoundingBox;
+                Vector3 min = Geometry.ToV(box.Min) - new Vector3(margin), max = Geometry.ToV(box.Max) + new Vector3(margin);
+                if (_wakeRegions.Exists(r => !(r.Max.X < min.X || r.Max.Y < min.Y || r.Max.Z < min.Z || r.Min.X > max.X ||
+                                               r.Min.Y > max.Y || r.Min.Z > max.Z)))
+                {
+                    b.SetActivationState(true);
+                    break;
+                }
+            }
+        }
+        _wakeRegions.Clear();
     }
 
     private static bool IsBodyParticipating(Rigidbody rb) => rb.IsAlive && rb.IsPrimary && rb.SceneObject.ActiveInHierarchy;

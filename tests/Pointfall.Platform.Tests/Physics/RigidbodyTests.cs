@@ -241,4 +241,22 @@ public class RigidbodyTests
         world.Step(5);
         Assert.True(o.Transform.Position.Y < frozen.Y);
     }
+
+    [Fact]
+    public void Resting_part_wakes_and_falls_when_the_structure_under_it_changes()
+    {
+        var world = new World();
+        MeshCollider floor = PhysicsScene.MeshObject(world, VoxelMeshes.Build(VoxelMeshes.Block(32, 2, 32)), new Vector3(-1f, -2 * C, -1f),
+            Quaternion.Identity);
+        Rigidbody part = Part(world, new Vector3(0f, 0.2f, 0f), Quaternion.Identity);
+        world.Step(400);
+        Assert.False(part.SimBody!.IsActive, "the part should have gone to sleep on the floor");
+        float rest = part.Transform.Position.Y;
+
+        // Break a hole under the part: the structure's new mesh lacks the cells there.
+        floor.SharedMesh = VoxelMeshes.Build(VoxelMeshes.Block(32, 2, 32).Where(c => c.Item1 < 8 || c.Item1 > 24 || c.Item3 < 8 || c.Item3 > 24));
+        world.Step(30);
+
+        Assert.True(part.Transform.Position.Y < rest - 0.1f, $"part stayed at {part.Transform.Position.Y}");
+    }
 }

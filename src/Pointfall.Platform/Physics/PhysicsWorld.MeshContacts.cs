@@ -20,7 +20,22 @@ public sealed partial class PhysicsWorld
     /// <summary>Marks contact keys of mesh triangles apart from the simulation's own shape ids.</summary>
     private const ulong TriangleKeyFlag = 1UL << 63;
 
+    /// <summary>Penetrations deeper than this are refined by the expanding-polytope search.</summary>
+    private const float EpaThreshold = 0.02f;
+
     private readonly List<int> _slotScratch = new();
+
+    /// <summary>A shape behind a struct, so the convex tests are compiled for it rather than run through shared generic code.</summary>
+    private readonly struct ShapeSupport : ISupportMappable
+    {
+        private readonly RigidBodyShape _shape;
+
+        public ShapeSupport(RigidBodyShape shape) => _shape = shape;
+
+        public void SupportMap(in JVector direction, out JVector result) => _shape.SupportMap(direction, out result);
+
+        public void GetCenter(out JVector point) => _shape.GetCenter(out point);
+    }
 
     private struct SlotCollector : ITriangleVisitor
     {
@@ -42,10 +57,13 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            float travel = ContactMargin + (Geometry.ToV(body.Velocity).Length() + 1f) * dt;
+            float speed = Geometry.ToV(body.Velocity).Length(), spin = Geometry.ToV(body.AngularVelocity).Length();
             foreach (RigidBodyShape shape in body.Shapes)
             {
                 JBoundingBox jb = shape.WorldBoundingBox;
+                // How far any point of the shape can move this step, plus the contact margin.
+                float reach = (Geometry.ToV(jb.Max) - Geometry.ToV(jb.Min)).Length() * 0.5f;
+                float travel = ContactMargin + (speed + spin * reach) * dt;
                 Vector3 min = Geometry.ToV(jb.Min) - new Vector3(travel), max = Geometry.ToV(jb.Max) + new Vector3(travel);
                 foreach (MeshCollider mesh in _staticMeshes)
                 {
@@ -81,16 +99,37 @@ public sealed partial class PhysicsWorld
         foreach (int slot in _slotScratch)
         {
             ref readonly TriangleBvh.Triangle t = ref bvh.GetTriangle(slot);
-            var tri = new TriangleSupport(
-                Geometry.ToJ(Vector3.Transform(t.V0, l2w)),
-                Geometry.ToJ(Vector3.Transform(t.V1, l2w)),
-                Geometry.ToJ(Vector3.Transform(t.V2, l2w)));
-            if (!NarrowPhase.Collision(tri, shape, identity, q, origin, p, out JVector pA, out JVector pB, out JVector normal,
-                    out float penetration))
+            Vector3 a = Vector3.Transform(t.V0, l2w), b = Vector3.Transform(t.V1, l2w), c = Vector3.Transform(t.V2, l2w);
+            Vector3 n = Vector3.Cross(b - a, c - a);
+            float len = n.Length();
+            if (!(len > 0f))
             {
                 continue;
             }
-            if (penetration < -travel)
+            n /= len;
+            // Separating axes of the triangle itself first: its plane (the shape wholly in front beyond
+            // the margin, or wholly behind, inside the mesh) and its edges' outward normals in the
+            // plane. One support point each costs far less than the convex tests below, and most
+            // triangles in the box fail here.
+            if (PlaneDistance(shape, q, p, -n, a, n) > travel || PlaneDistance(shape, q, p, n, a, n) < 0f ||
+                OutsideEdge(shape, q, p, a, b, c, n, travel) || OutsideEdge(shape, q, p, b, c, a, n, travel) ||
+                OutsideEdge(shape, q, p, c, a, b, n, travel))
+            {
+                continue;
+            }
+            var tri = new TriangleSupport(Geometry.ToJ(a), Geometry.ToJ(b), Geometry.ToJ(c));
+            var support = new ShapeSupport(shape);
+            JVector pA, pB, normal;
+            // Separated shapes take the cheaper distance query (a speculative contact within reach);
+            // overlapping ones the penetration query. Normals point from the triangle to the body.
+            if (NarrowPhase.Distance(tri, support, identity, q, origin, p, out pA, out pB, out normal, out float gap))
+            {
+                if (gap > travel)
+                {
+                    continue;
+                }
+            }
+            else if (!NarrowPhase.MprEpa(tri, support, identity, q, origin, p, out pA, out pB, out normal, out _, EpaThreshold))
             {
                 continue;
             }
@@ -98,5 +137,36 @@ public sealed partial class PhysicsWorld
             sim.RegisterContact(key, shape.ShapeId, sim.NullBody, body, pA, pB, normal, ContactData.SolveMode.None);
         }
         _slotScratch.Clear();
+    }
+
+    /// <summary>
+    /// Whether the shape lies wholly beyond the edge from <paramref name="from"/> to <paramref name="to"/>,
+    /// more than <paramref name="margin"/> out along the edge's outward normal in the triangle's plane:
+    /// that axis separates them.
+    /// </summary>
+    private static bool OutsideEdge(RigidBodyShape shape, in JQuaternion q, in JVector p, Vector3 from, Vector3 to, Vector3 other, Vector3 n,
+        float margin)
+    {
+        Vector3 m = Vector3.Cross(to - from, n);
+        if (Vector3.Dot(m, other - from) > 0f)
+        {
+            m = -m;
+        }
+        float len = m.Length();
+        if (!(len > 0f))
+        {
+            return false;
+        }
+        m /= len;
+        return PlaneDistance(shape, q, p, -m, from, m) > margin;
+    }
+
+    /// <summary>Signed distance above the plane (point <paramref name="a"/>, normal <paramref name="n"/>) of the shape's furthest point along <paramref name="dir"/>.</summary>
+    private static float PlaneDistance(RigidBodyShape shape, in JQuaternion q, in JVector p, Vector3 dir, Vector3 a, Vector3 n)
+    {
+        JVector local = JVector.ConjugatedTransform(Geometry.ToJ(dir), q);
+        shape.SupportMap(local, out JVector s);
+        Vector3 world = Geometry.ToV(JVector.Transform(s, q) + p);
+        return Vector3.Dot(world - a, n);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;
+using NotStoredAttribute = Pointfall.Platform.Core.NotStoredAttribute;
 using SceneObject = Pointfall.Platform.Core.SceneObject;
 
 namespace Pointfall.Game.Voxel;
@@ -44,8 +45,12 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
     /// <summary>Objects whose surface and mesh are rebuilt, one per frame, from the front.</summary>
     public List<VoxelObject> voxelObjectsToUpdateSurface = new();
 
-    /// <summary>Objects whose surface lists wait for a mesh build; the queue is also its own lock.</summary>
-    public Queue<VoxelObject> voxelObjectsToDraw = new();
+    /// <summary>
+    /// Objects whose surface lists wait for a mesh build; the queue is also its own lock, so it is
+    /// never replaced, and as run-time state it is not written to scene files.
+    /// </summary>
+    [NotStored]
+    public readonly Queue<VoxelObject> voxelObjectsToDraw = new();
 
     public bool drawVoxelAtlasCoord;
 

@@ -116,6 +116,8 @@ public sealed partial class VoxelObject
         }
         else
         {
+            // The copied body still carries the mass of the object it was copied from.
+            part.SetMass();
             body.AddForce(_dir * _force);
             controller.rigidbodyObjects.Add(body);
         }

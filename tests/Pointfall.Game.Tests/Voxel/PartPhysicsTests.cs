@@ -88,6 +88,7 @@ public sealed class PartPhysicsTests
         Assert.Same(copied, second.RequireComponent<VoxelObject>().vObjRig);
         Assert.Equal([part.vObjRig!, copied], w.Controller.rigidbodyObjects);
         Assert.Equal(VoxelData.voxelMass, part.vObjRig!.Mass);
+        Assert.Equal(VoxelData.voxelMass, copied.Mass);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
+using Pointfall.Platform.Rendering;
 using static Pointfall.Game.Voxel.VoxelObject;
 
 namespace Pointfall.Game.Tests.Voxel;
@@ -104,10 +105,13 @@ public sealed class PartPhysicsTests
         w.Step(4);
         Assert.All(w.Controller.parts, p => Assert.Equal(24, p.RequireComponent<VoxelObject>().meshFilter!.SharedMesh!.VertexCount));
         List<SceneObject> parts = [.. w.Controller.parts];
+        Mesh oldest = parts[0].RequireComponent<VoxelObject>().meshFilter!.SharedMesh!;
         w.Controller.CheckParts();
         w.Step();
         Assert.Equal(parts.Skip(2), w.Controller.parts);
         Assert.False(parts[0].IsAlive || parts[1].IsAlive);
+        Assert.True(oldest.IsDestroyed);
+        Assert.False(w.Controller.parts[0].RequireComponent<VoxelObject>().meshFilter!.SharedMesh!.IsDestroyed);
     }
 
     [Theory]

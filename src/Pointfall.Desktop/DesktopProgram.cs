@@ -202,6 +202,7 @@ public static class DesktopProgram
         c.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         c.Register(PlayerTestScene.Name, PlayerTestScene.Build);
         c.Register(Game.Lidar.LidarTestScene.Name, Game.Lidar.LidarTestScene.Build);
+        c.Register(ToolsTestScene.Name, ToolsTestScene.Build);
         return c;
     }
 }

@@ -26,6 +26,10 @@ public static class DesktopProgram
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length > 0 && args[0] == ContentCommand.Name)
+        {
+            return ContentCommand.Run(args[1..], stdout, stderr);
+        }
         LaunchOptions options;
         InputScript? script = null;
         try

@@ -1,0 +1,35 @@
+using Pointfall.Game.Level;
+using Pointfall.Platform.Storage;
+
+namespace Pointfall.Desktop;
+
+/// <summary>
+/// <c>generate-content [DIR]</c>: regenerates the level's assets and the game scene into the
+/// content folder (or DIR) and lists the files written. The generated files are committed; running
+/// the command again reproduces them exactly.
+/// </summary>
+public static class ContentCommand
+{
+    public const string Name = "generate-content";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Count > 1)
+        {
+            stderr.WriteLine($"pointfall: usage: {Name} [CONTENT_DIR]");
+            return DesktopProgram.ExitUsage;
+        }
+        string dir = args.Count == 1 ? args[0] : DataFolders.ResolveContentDir();
+        try
+        {
+            IReadOnlyList<string> files = ContentGenerator.Generate(dir);
+            stdout.WriteLine($"CONTENT: wrote {files.Count} files under {Path.GetFullPath(dir)}");
+            return DesktopProgram.ExitOk;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException or ArgumentException)
+        {
+            stderr.WriteLine($"pointfall: {Name}: {ex.Message}");
+            return DesktopProgram.ExitFailed;
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Pointfall.Game.Voxel;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Rendering;
+using static Pointfall.Game.Level.LevelStructures;
+
+namespace Pointfall.Game.Level;
+
+/// <summary>The level: ground and trench, rooms and perimeter, and the destructible structures.</summary>
+public static partial class GameScene
+{
+    public const float VoxelsPerMetre = 16f;
+
+    // The south slab (where the player starts) and the north field, with a trench between them.
+    public const float TrenchSouth = 20f;
+    public const float TrenchNorth = 24f;
+    public const float TrenchFloor = -3.25f;
+    public const float WestEdge = -26f;
+    public const float EastEdge = 26f;
+    public const float SouthEdge = -10f;
+    public const float NorthEdge = 50f;
+
+    public static readonly Vector3 HouseCorner = new(6f, 0f, 4f);
+    public static readonly Vector3 TowerCorner = new(-7f, 0f, 32f);
+    public static readonly Vector3 ScreenCorner = new(-11f, 0f, 15f);
+
+    private static readonly Color ConcreteGrey = new(0.42f, 0.42f, 0.44f, 1f);
+    private static readonly Color EarthBrown = new(0.3f, 0.24f, 0.18f, 1f);
+    private static readonly Color WallGrey = new(0.5f, 0.5f, 0.52f, 1f);
+
+    private static void BuildLevel(World world, Parts parts)
+    {
+        SceneObject level = world.CreateObject("Level");
+        BuildGround(world, level);
+        BuildRooms(world, level);
+        parts.WarmUp = level.AddComponent<StructureWarmUp>();
+        BuildHouse(world, parts);
+        BuildTower(world, parts);
+        BuildBridge(world, parts);
+        BuildScreen(world, parts);
+        BuildCrates(world, parts);
+    }
+
+    private static void BuildGround(World world, SceneObject level)
+    {
+        float width = EastEdge - WestEdge;
+        float south = TrenchSouth - SouthEdge, north = NorthEdge - TrenchNorth;
+        Block(world, "Ground South", new Vector3(0f, -0.25f, SouthEdge + south / 2f), new Vector3(width, 0.5f, south), ConcreteGrey, LevelSurfaces.Concrete, level);
+        Block(world, "Ground North", new Vector3(0f, -0.25f, TrenchNorth + north / 2f), new Vector3(width, 0.5f, north), EarthBrown, LevelSurfaces.Earth, level);
+        float trenchMid = (TrenchSouth + TrenchNorth) / 2f, trenchWidth = TrenchNorth - TrenchSouth;
+        Block(world, "Trench Floor", new Vector3(0f, TrenchFloor - 0.25f, trenchMid), new Vector3(width, 0.5f, trenchWidth), EarthBrown, LevelSurfaces.Earth, level);
+        float depth = -0.5f - TrenchFloor;
+        Block(world, "Trench Wall South", new Vector3(0f, TrenchFloor + depth / 2f, TrenchSouth - 0.25f), new Vector3(width, depth, 0.5f), EarthBrown, null, level);
+        Block(world, "Trench Wall North", new Vector3(0f, TrenchFloor + depth / 2f, TrenchNorth + 0.25f), new Vector3(width, depth, 0.5f), EarthBrown, null, level);
+        // Steps out of the trench at its east end, each low enough to jump.
+        for (int i = 0; i < 7; i++)
+        {
+            float top = TrenchFloor + 0.45f * (i + 1);
+            float h = top - TrenchFloor;
+            Block(world, $"Trench Step {i + 1}", new Vector3(18.5f + i, TrenchFloor + h / 2f, trenchMid), new Vector3(1f, h, trenchWidth), WallGrey, LevelSurfaces.Concrete, level);
+        }
+        const float h4 = 4f;
+        float length = NorthEdge - SouthEdge, midZ = (NorthEdge + SouthEdge) / 2f;
+        Block(world, "Perimeter West", new Vector3(WestEdge - 0.25f, h4 / 2f + TrenchFloor, midZ), new Vector3(0.5f, h4 - TrenchFloor, length), WallGrey, null, level);
+        Block(world, "Perimeter East", new Vector3(EastEdge + 0.25f, h4 / 2f + TrenchFloor, midZ), new Vector3(0.5f, h4 - TrenchFloor, length), WallGrey, null, level);
+        Block(world, "Perimeter South", new Vector3(0f, h4 / 2f, SouthEdge - 0.25f), new Vector3(width + 1f, h4, 0.5f), WallGrey, null, level);
+        Block(world, "Perimeter North", new Vector3(0f, h4 / 2f, NorthEdge + 0.25f), new Vector3(width + 1f, h4, 0.5f), WallGrey, null, level);
+    }
+
+    /// <summary>Three rooms west of the start, open to the sky, joined by doorways: places to scan.</summary>
+    private static void BuildRooms(World world, SceneObject level)
+    {
+        SceneObject rooms = world.CreateObject("Rooms", level);
+        const float h = 3f, t = 0.3f, x0 = -22f, x1 = -12f, z0 = -4f, z1 = 14f, zMid = 4f, xMid = -17f;
+        void WallX(string name, float x, float za, float zb) =>
+            Block(world, name, new Vector3(x, h / 2f, (za + zb) / 2f), new Vector3(t, h, zb - za), WallGrey, null, rooms);
+        void WallZ(string name, float z, float xa, float xb) =>
+            Block(world, name, new Vector3((xa + xb) / 2f, h / 2f, z), new Vector3(xb - xa, h, t), WallGrey, null, rooms);
+        WallX("Room Wall West", x0, z0, z1);
+        WallX("Room Wall East 1", x1, z0, -0.6f);
+        WallX("Room Wall East 2", x1, 0.6f, 8.4f);
+        WallX("Room Wall East 3", x1, 9.6f, z1);
+        WallZ("Room Wall South", z0, x0, x1);
+        WallZ("Room Wall North", z1, x0, x1);
+        WallZ("Room Wall Middle 1", zMid, x0, -18.2f);
+        WallZ("Room Wall Middle 2", zMid, -16.8f, x1);
+        WallX("Room Wall Inner 1", xMid, zMid, 8.4f);
+        WallX("Room Wall Inner 2", xMid, 9.6f, z1);
+        Block(world, "Room Table", new Vector3(-19f, 0.4f, 0f), new Vector3(1.6f, 0.8f, 0.9f), new Color(0.45f, 0.32f, 0.2f, 1f), LevelSurfaces.Concrete, rooms);
+        Block(world, "Room Shelf", new Vector3(-21.5f, 1f, 10f), new Vector3(0.6f, 2f, 2.4f), new Color(0.35f, 0.3f, 0.28f, 1f), null, rooms);
+        Block(world, "Room Column", new Vector3(-14.5f, 1.5f, 11.5f), new Vector3(0.5f, 3f, 0.5f), WallGrey, null, rooms);
+    }
+
+    /// <summary>
+    /// Four walls standing on pivots along their feet, each holding the roof by one hinge at the
+    /// top of its middle. The walls are dominoes: a wall whose feet are shot away falls and takes
+    /// its hold on the roof with it; the roof falls once no wall holds it any more.
+    /// </summary>
+    private static void BuildHouse(World world, Parts parts)
+    {
+        SceneObject house = world.CreateObject("House");
+        house.Transform.Position = HouseCorner;
+        const int s = HouseSide, w = HouseWall, top = HouseHeight - 1, mid = HouseSide / 2;
+        VoxelObject roof = Structure(world, parts, HouseRoof, house, new Vector3(0f, HouseHeight / VoxelsPerMetre, 0f), LevelSurfaces.Concrete);
+        roof.isDomino = false;
+        VoxelObject front = Structure(world, parts, HouseFront, house, Vector3.Zero, LevelSurfaces.Concrete);
+        VoxelObject back = Structure(world, parts, HouseBack, house, new Vector3(0f, 0f, (s - w) / VoxelsPerMetre), LevelSurfaces.Concrete);
+        VoxelObject left = Structure(world, parts, HouseLeft, house, new Vector3(0f, 0f, w / VoxelsPerMetre), LevelSurfaces.Concrete);
+        VoxelObject right = Structure(world, parts, HouseRight, house, new Vector3((s - w) / VoxelsPerMetre, 0f, w / VoxelsPerMetre), LevelSurfaces.Concrete);
+        int sideMid = (s - 2 * w) / 2;
+        // Along the feet: the corners and a third of the way in, clear of the door and windows.
+        Feet(front, [new(1, 0, 1), new(16, 0, 1), new(47, 0, 1), new(62, 0, 1)]);
+        Feet(back, [new(1, 0, 1), new(20, 0, 1), new(43, 0, 1), new(62, 0, 1)]);
+        Feet(left, [new(1, 0, 1), new(1, 0, sideMid), new(1, 0, s - 2 * w - 2)]);
+        Feet(right, [new(1, 0, 1), new(1, 0, sideMid), new(1, 0, s - 2 * w - 2)]);
+        // Roof pivots lie on each wall's middle; each wall's top middle cell bears its pivot.
+        Int3 frontHold = new(mid, 0, 1), backHold = new(mid, 0, s - w + 1), leftHold = new(1, 0, w + sideMid), rightHold = new(s - w + 1, 0, w + sideMid);
+        roof.pivot.pos.AddRange([frontHold, backHold, leftHold, rightHold]);
+        Holds(front, roof, new Int3(mid, top, 1), frontHold);
+        Holds(back, roof, new Int3(mid, top, 1), backHold);
+        Holds(left, roof, new Int3(1, top, sideMid), leftHold);
+        Holds(right, roof, new Int3(1, top, sideMid), rightHold);
+        foreach (VoxelObject wall in new[] { front, back, left, right })
+        {
+            wall.isDomino = true;
+        }
+    }
+
+    /// <summary>Three storeys, each held up by the one below: knock out the foot and the whole tower comes down.</summary>
+    private static void BuildTower(World world, Parts parts)
+    {
+        SceneObject tower = world.CreateObject("Tower");
+        tower.Transform.Position = TowerCorner;
+        const int side = TowerSide, top = TowerStoreyHeight - 1, wall = TowerWall;
+        float storey = TowerStoreyHeight / VoxelsPerMetre;
+        VoxelObject foot = Structure(world, parts, TowerBase, tower, Vector3.Zero, LevelSurfaces.Concrete);
+        VoxelObject middle = Structure(world, parts, TowerMiddle, tower, new Vector3(0f, storey, 0f), LevelSurfaces.Concrete);
+        VoxelObject crown = Structure(world, parts, TowerTop, tower, new Vector3(0f, 2f * storey, 0f), LevelSurfaces.Concrete);
+        Feet(foot, [new(1, 0, 1), new(side - 2, 0, 1), new(1, 0, side - 2), new(side - 2, 0, side - 2)]);
+        Int3 seat = new(wall / 2, 0, side / 2);
+        middle.pivot.pos.Add(seat);
+        crown.pivot.pos.Add(seat);
+        Holds(foot, middle, new Int3(wall / 2, top, side / 2), seat);
+        Holds(middle, crown, new Int3(wall / 2, top, side / 2), seat);
+        foot.isDomino = true;
+        middle.isDomino = true;
+        crown.isDomino = true;
+    }
+
+    /// <summary>
+    /// A plank deck across the trench, its two pivots resting on stone piers that hold them by
+    /// hinges. Shoot a pier's cap or its feet and the deck loses that support; lose both and it drops.
+    /// </summary>
+    private static void BuildBridge(World world, Parts parts)
+    {
+        SceneObject bridge = world.CreateObject("Bridge");
+        float deckLeft = -DeckWidth / VoxelsPerMetre / 2f;
+        bridge.Transform.Position = new Vector3(deckLeft, 0f, TrenchSouth);
+        VoxelObject deck = Structure(world, parts, BridgeDeck, bridge, new Vector3(0f, -DeckThickness / VoxelsPerMetre, 0f), LevelSurfaces.Concrete);
+        float pierX = (DeckWidth - PierWidth) / 2f / VoxelsPerMetre;
+        float pierY = TrenchFloor;
+        float trench = (TrenchNorth - TrenchSouth) * VoxelsPerMetre;
+        VoxelObject south = Structure(world, parts, BridgePier, bridge, new Vector3(pierX, pierY, 0f), LevelSurfaces.Concrete, "Bridge pier south");
+        VoxelObject north = Structure(world, parts, BridgePier, bridge, new Vector3(pierX, pierY, (trench - PierDepth) / VoxelsPerMetre), LevelSurfaces.Concrete, "Bridge pier north");
+        int pierMid = PierWidth / 2, deckMid = DeckWidth / 2, depthMid = PierDepth / 2;
+        Int3 southSeat = new(deckMid, 0, depthMid), northSeat = new(deckMid, 0, (int)trench - PierDepth + depthMid);
+        deck.pivot.pos.AddRange([southSeat, northSeat]);
+        foreach (VoxelObject pier in new[] { south, north })
+        {
+            Feet(pier, [new(2, 0, depthMid), new(PierWidth - 3, 0, depthMid)]);
+            pier.isDomino = true;
+        }
+        Holds(south, deck, new Int3(pierMid, PierHeight - 1, depthMid), southSeat);
+        Holds(north, deck, new Int3(pierMid, PierHeight - 1, depthMid), northSeat);
+    }
+
+    /// <summary>A glass-and-steel screen standing on three feet, for shooting holes into.</summary>
+    private static void BuildScreen(World world, Parts parts)
+    {
+        VoxelObject screen = Structure(world, parts, Screen, null, ScreenCorner, LevelSurfaces.Concrete);
+        Feet(screen, [new(4, 0, 4), new(64, 0, 4), new(123, 0, 4)]);
+    }
+
+    /// <summary>Loose crates: rigid from the start, pushed by the gun's blast and broken by its shots.</summary>
+    private static void BuildCrates(World world, Parts parts)
+    {
+        float c = CrateSide / VoxelsPerMetre;
+        Vector3[] at =
+        [
+            new(2.5f, 0f, 3f), new(2.5f + c + 0.05f, 0f, 3.1f), new(2.9f, c + 0.02f, 3.05f),
+            new(-3.5f, 0f, 9f), new(12f, 0f, 14f), new(-8f, 0f, 30f),
+        ];
+        for (int i = 0; i < at.Length; i++)
+        {
+            VoxelObject crate = Structure(world, parts, Crate, null, at[i], LevelSurfaces.Concrete, $"Crate {i + 1}", loose: true);
+            crate.Transform.Rotation = Rotations.Euler(0f, 7f * i, 0f);
+        }
+    }
+
+    private static VoxelObject Structure(World world, Parts parts, string asset, SceneObject? parent, Vector3 localPosition, string surface,
+        string? name = null, bool loose = false)
+    {
+        SceneObject o = world.CreateObject(name ?? asset, parent);
+        o.Transform.LocalPosition = localPosition;
+        VoxelObject v = o.AddComponent<VoxelObject>();
+        v.voxelStructureAttribute = parts.Content.Structure(asset);
+        o.GetComponent<MeshRenderer>()!.Material = parts.Content.AtlasMaterial;
+        o.AddComponent<GroundSurface>().surface = surface;
+        (loose ? parts.WarmUp.looseObjects : parts.WarmUp.structures).Add(v);
+        return v;
+    }
+
+    private static void Feet(VoxelObject o, Int3[] cells) => o.pivot.pos.AddRange(cells);
+
+    /// <summary><paramref name="holder"/>'s cell <paramref name="hingeCell"/> bears <paramref name="held"/>'s pivot <paramref name="pivot"/>.</summary>
+    private static void Holds(VoxelObject holder, VoxelObject held, Int3 hingeCell, Int3 pivot) =>
+        holder.hinge.Add(new VoxelObject.Hinge
+        {
+            hingeVObj = held,
+            hingePivot = [new VoxelObject.HingePivot { hingePos = hingeCell, vObjPrivotPos = pivot }],
+        });
+}

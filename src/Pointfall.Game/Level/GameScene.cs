@@ -1,0 +1,110 @@
+using System.Numerics;
+using Pointfall.Game.Voxel;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Physics;
+using Pointfall.Platform.Rendering;
+using Pointfall.Platform.UI;
+
+namespace Pointfall.Game.Level;
+
+/// <summary>
+/// Builds the game scene into a world from the level's content: "VoxelWorld" with the voxel
+/// controller and the settings components, the level (ground, a trench, rooms, perimeter walls,
+/// the destructible house, tower, bridge, screen wall and crates), the player with camera and
+/// scanner, the on-screen controls, the LIDAR canvas, the settings screen and the ambience.
+/// Everything is wired by references, so the world can be saved as a scene file as it stands.
+/// </summary>
+public static partial class GameScene
+{
+    public const string Name = "Game";
+
+    /// <summary>Where the player starts, on the south slab facing north (+z).</summary>
+    public static readonly Vector3 PlayerStart = new(0f, 0.05f, 0f);
+
+    /// <summary>The objects the builder made, for the parts that wire them together.</summary>
+    private sealed class Parts
+    {
+        public required GameContent Content { get; init; }
+        public VoxelObjectsController Controller { get; set; } = null!;
+        public Player.Player Player { get; set; } = null!;
+        public SceneObject Camera { get; set; } = null!;
+        public SceneObject Canvas { get; set; } = null!;
+        public Player.JoystickController Joystick { get; set; } = null!;
+        public Player.PlayerCamera Look { get; set; } = null!;
+        public Player.DesktopPlayerInput Keys { get; set; } = null!;
+        public Settings.VoxelPlayerPlugin Plugin { get; set; } = null!;
+        public Lidar.LIDARPointsController Points { get; set; } = null!;
+        public Lidar.LIDARGun Gun { get; set; } = null!;
+        public Lidar.ToggleLIDARMode Mode { get; set; } = null!;
+        public SceneObject Sky { get; set; } = null!;
+        public StructureWarmUp WarmUp { get; set; } = null!;
+        public List<Behaviour> PausedBySettings { get; } = new();
+    }
+
+    public static void Build(World world, GameContent content)
+    {
+        // The player and its camera come first in the scene file, so that the main camera exists
+        // when the world settings (created next, with "VoxelWorld") choose how it clears.
+        var parts = new Parts { Content = content };
+        BuildPlayer(world, parts);
+        parts.Controller = BuildVoxelWorld(world, content);
+        parts.Controller.scr_VoxelPlayerPlugin = parts.Plugin;
+        BuildLevel(world, parts);
+        BuildControls(world, parts);
+        BuildLidar(world, parts);
+        BuildSettingsScreen(world, parts);
+        BuildAmbience(world, parts);
+        FinishVoxelWorld(world, parts);
+    }
+
+    // "VoxelWorld" comes right after the player: its settings components restore the stored
+    // settings before the rest of the level starts. Build into a world that is open for editing,
+    // so that no game handler runs while the scene is put together.
+    private static VoxelObjectsController BuildVoxelWorld(World world, GameContent content)
+    {
+        SceneObject o = world.CreateObject(VoxelObject.VoxelWorldName);
+        VoxelObjectsController c = o.AddComponent<VoxelObjectsController>();
+        c.enableThreding = false;
+        c.voxelManager = content.Manager;
+        c.maxPartsOnScene = 12;
+        return c;
+    }
+
+    private static SceneObject Element(World world, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax,
+        Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        SceneObject o = world.CreateObject(name, parent);
+        o.AddComponent<RectTransform>().Set(anchorMin, anchorMax, position, size, pivot);
+        return o;
+    }
+
+    private static SceneObject Element(World world, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Element(world, parent, name, anchor, anchor, position, size);
+
+    private static Text Label(World world, SceneObject parent, string text, float size, TextAlignment alignment, Color? color = null)
+    {
+        SceneObject o = Element(world, parent, parent.Name + " Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        Text t = o.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Alignment = alignment;
+        t.Color = color ?? new Color(1f, 1f, 1f, 1f);
+        return t;
+    }
+
+    /// <summary>A solid, lit box with a collider: ground, walls and props that do not break.</summary>
+    private static SceneObject Block(World world, string name, Vector3 centre, Vector3 size, Color color, string? surface = null, SceneObject? parent = null)
+    {
+        SceneObject o = world.CreateObject(name, parent);
+        o.Transform.Position = centre;
+        o.AddComponent<BoxCollider>().Size = size;
+        o.AddComponent<MeshFilter>().SharedMesh = Primitives.Box(size);
+        o.AddComponent<MeshRenderer>().Material = new Material { Name = name, Color = color };
+        if (surface is not null)
+        {
+            o.AddComponent<GroundSurface>().surface = surface;
+        }
+        return o;
+    }
+}

@@ -1,0 +1,92 @@
+using Pointfall.Game.Voxel;
+using Pointfall.Platform.Math;
+
+namespace Pointfall.Game.Level;
+
+/// <summary>
+/// The level's voxel structures as functions of the cell: which voxel id fills (x, y, z), 0 for
+/// air. Every shape is a pure function of its arguments, so generating the content twice gives the
+/// same files. Sizes are in cells (16 per metre) and stay within the 128 × 64 × 8 walls the frame
+/// budget is measured with.
+/// </summary>
+public static class StructureShapes
+{
+    /// <summary>A structure asset of <paramref name="size"/> cells filled by <paramref name="idAt"/>, walked x outer, z inner.</summary>
+    public static VoxelStructureAttributes Build(string name, Int3 size, Func<int, int, int, int> idAt)
+    {
+        var s = new VoxelStructureAttributes { Name = name, structureBounds = size };
+        for (int x = 0; x < size.X; x++)
+        {
+            for (int y = 0; y < size.Y; y++)
+            {
+                for (int z = 0; z < size.Z; z++)
+                {
+                    int id = idAt(x, y, z);
+                    if (id != 0)
+                    {
+                        s.VoxelStructParts.Add(new VoxelStructPart(new Int3(x, y, z), id));
+                    }
+                }
+            }
+        }
+        return s;
+    }
+
+    /// <summary>
+    /// A wall <paramref name="length"/> cells along x, <paramref name="height"/> up and
+    /// <paramref name="thickness"/> deep, of <paramref name="id"/> with a darker course at the
+    /// foot; cells inside <paramref name="opening"/> (x, y) are left out.
+    /// </summary>
+    public static VoxelStructureAttributes Wall(string name, int length, int height, int thickness, int id, Func<int, int, bool>? opening = null) =>
+        Build(name, new Int3(length, height, thickness), (x, y, z) =>
+            opening?.Invoke(x, y) == true ? 0 : y < 3 ? LevelVoxels.Stone : id);
+
+    /// <summary>A side wall: like <see cref="Wall"/> but running along z (thickness along x).</summary>
+    public static VoxelStructureAttributes SideWall(string name, int length, int height, int thickness, int id, Func<int, int, bool>? opening = null) =>
+        Build(name, new Int3(thickness, height, length), (x, y, z) =>
+            opening?.Invoke(z, y) == true ? 0 : y < 3 ? LevelVoxels.Stone : id);
+
+    /// <summary>A flat roof slab of tiles with a beam course underneath along its edges.</summary>
+    public static VoxelStructureAttributes Roof(string name, int sizeX, int sizeZ, int thickness) =>
+        Build(name, new Int3(sizeX, thickness, sizeZ), (x, y, z) =>
+            y == 0 && (x < 4 || z < 4 || x >= sizeX - 4 || z >= sizeZ - 4) ? LevelVoxels.Beam : y == 0 ? LevelVoxels.Planks : LevelVoxels.RoofTile);
+
+    /// <summary>
+    /// One storey of the tower: a square shell <paramref name="side"/> cells wide with walls
+    /// <paramref name="wall"/> thick, arrow slits on two faces and, on the top storey, battlements.
+    /// </summary>
+    public static VoxelStructureAttributes TowerStorey(string name, int side, int height, int wall, bool top) =>
+        Build(name, new Int3(side, height, side), (x, y, z) =>
+        {
+            bool shell = x < wall || z < wall || x >= side - wall || z >= side - wall;
+            if (!shell)
+            {
+                return 0;
+            }
+            int mid = side / 2;
+            bool slit = System.Math.Abs(x - mid) < 2 && y is >= 16 and < 32 && (z < wall || z >= side - wall);
+            bool notch = top && y >= height - 6 && ((x + z) / 6) % 2 == 1;
+            if (slit || notch)
+            {
+                return 0;
+            }
+            return y % 12 == 0 ? LevelVoxels.MossStone : LevelVoxels.Stone;
+        });
+
+    /// <summary>A bridge deck of planks running along z, with beams along both edges.</summary>
+    public static VoxelStructureAttributes Deck(string name, int width, int length, int thickness) =>
+        Build(name, new Int3(width, thickness, length), (x, y, z) =>
+            x < 3 || x >= width - 3 ? LevelVoxels.Beam : z % 8 == 0 ? LevelVoxels.Beam : LevelVoxels.Planks);
+
+    /// <summary>A solid pier of stone with a steel cap.</summary>
+    public static VoxelStructureAttributes Pier(string name, int width, int height, int depth) =>
+        Build(name, new Int3(width, height, depth), (x, y, z) => y >= height - 2 ? LevelVoxels.Steel : LevelVoxels.Stone);
+
+    /// <summary>A solid crate of <paramref name="side"/> cells with a darker frame.</summary>
+    public static VoxelStructureAttributes Crate(string name, int side) =>
+        Build(name, new Int3(side, side, side), (x, y, z) =>
+        {
+            int edges = (x == 0 || x == side - 1 ? 1 : 0) + (y == 0 || y == side - 1 ? 1 : 0) + (z == 0 || z == side - 1 ? 1 : 0);
+            return edges >= 2 ? LevelVoxels.Beam : LevelVoxels.CrateWood;
+        });
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using System.Reflection;
+using Pointfall.Game.Level;
+using Pointfall.Game.Lidar;
+using Pointfall.Game.Player;
+using Pointfall.Game.Settings;
+using Pointfall.Game.Tests.Fixtures;
+using Pointfall.Game.Voxel;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Rendering;
+using Pointfall.Platform.Storage;
+using PlayerComponent = Pointfall.Game.Player.Player;
+
+namespace Pointfall.Game.Tests.Level;
+
+/// <summary>The level plays as authored: structures fall when their supports go, steps sound of the ground.</summary>
+public class GameLevelTests
+{
+    /// <summary>Cells to empty (by structure and map position) and the structures expected to have fallen afterwards.</summary>
+    public static TheoryData<string, string[], string[], string[]> Collapses => new()
+    {
+        // The tower: the foot's four corner pivots gone, the storeys above come down with it.
+        { "tower", [LevelStructures.TowerBase], [LevelStructures.TowerBase, LevelStructures.TowerMiddle, LevelStructures.TowerTop], [] },
+        // One wall of the house falls; the roof keeps three holds and stays.
+        { "one wall", [LevelStructures.HouseFront], [LevelStructures.HouseFront], [LevelStructures.HouseRoof, LevelStructures.HouseBack] },
+        // All four walls fall and the roof with them.
+        { "four walls", [LevelStructures.HouseFront, LevelStructures.HouseBack, LevelStructures.HouseLeft, LevelStructures.HouseRight],
+            [LevelStructures.HouseFront, LevelStructures.HouseBack, LevelStructures.HouseLeft, LevelStructures.HouseRight, LevelStructures.HouseRoof], [] },
+        // One pier gone: the deck rests on the other.
+        { "one pier", ["Bridge pier south"], ["Bridge pier south"], [LevelStructures.BridgeDeck, "Bridge pier north"] },
+        { "both piers", ["Bridge pier south", "Bridge pier north"], ["Bridge pier south", "Bridge pier north", LevelStructures.BridgeDeck], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Collapses))]
+    public void Structures_fall_when_their_feet_are_shot_away(string what, string[] knockedOut, string[] fallen, string[] standing)
+    {
+        var g = new GameWorld();
+        g.World.Step(1);
+
+        foreach (string name in knockedOut)
+        {
+            VoxelObject o = g.Structure(name);
+            Vector3[] feet = o.pivot.pos.Select(p => VoxelTestWorld.CellCenter(o, p)).ToArray();
+            Assert.True(o.SetVoxels(feet, new int[feet.Length]), $"{what}: {name} has its pivots on filled cells");
+        }
+
+        Assert.All(fallen, n => Assert.True(g.Structure(n).isRigidbody, $"{what}: {n} fell"));
+        Assert.All(standing, n => Assert.False(g.Structure(n).isRigidbody, $"{what}: {n} stands"));
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, LevelSurfaces.Concrete)]
+    [InlineData(0f, 30f, LevelSurfaces.Earth)]
+    [InlineData(10f, 22f, LevelSurfaces.Earth)]
+    public void Footsteps_take_the_surface_underfoot(float x, float z, string surface)
+    {
+        var g = new GameWorld();
+        g.World.Step(1);
+        PlayerComponent player = g.World.FindComponent<PlayerComponent>()!;
+        PlayerSteps steps = player.GetComponent<PlayerSteps>()!;
+        steps.surface = "";
+
+        player.Teleport(new Vector3(x, 1f, z), 0f);
+        g.World.Step(90);
+
+        Assert.Equal(surface, steps.surface);
+        Assert.Contains(steps.class_AudioClips, s => s.Name == surface && s.adClipWalk.Length > 0);
+    }
+}

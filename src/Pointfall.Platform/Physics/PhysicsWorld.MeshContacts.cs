@@ -20,10 +20,28 @@ public sealed partial class PhysicsWorld
     /// <summary>Marks contact keys of mesh triangles apart from the simulation's own shape ids.</summary>
     private const ulong TriangleKeyFlag = 1UL << 63;
 
+    /// <summary>A shape reaching less than this in front of a triangle's plane is behind it: inside the mesh, untouched.</summary>
+    private const float BehindTolerance = 0.002f;
+
+    /// <summary>Contact normals must lean at least this much (cosine) towards a triangle's front.</summary>
+    private const float MinFacing = 0.2f;
+
+    /// <summary>
+    /// A triangle first met deeper than this was not run into (contacts are found a step ahead, while
+    /// still shallow) but appeared around the body: a part cut out of a structure, a mesh rebuilt
+    /// round a body. Such a triangle is ignored until the body has left it, rather than trapping or
+    /// flinging the body. Resting bodies sit within the solver's allowed penetration (1 cm), below this.
+    /// </summary>
+    private const float FirstContactIgnoreDepth = 0.015f;
+
+    /// <summary>The deepest overlap a triangle contact reports (metres).</summary>
+    private const float MaxReportedDepth = 0.012f;
+
     /// <summary>Penetrations deeper than this are refined by the expanding-polytope search.</summary>
     private const float EpaThreshold = 0.02f;
 
     private readonly List<int> _slotScratch = new();
+    private long _stepIndex;
 
     /// <summary>A shape behind a struct, so the convex tests are compiled for it rather than run through shared generic code.</summary>
     private readonly struct ShapeSupport : ISupportMappable
@@ -46,6 +64,7 @@ public sealed partial class PhysicsWorld
 
     private void CollideStaticMeshes(float dt)
     {
+        _stepIndex++;
         if (_staticMeshes.Count == 0)
         {
             return;
@@ -72,14 +91,15 @@ public sealed partial class PhysicsWorld
                     {
                         continue;
                     }
-                    CollideShapeWithMesh(sim, body, shape, mesh, min, max, travel);
+                    CollideShapeWithMesh(sim, rb, body, shape, mesh, min, max, travel);
                 }
             }
+            rb.ForgetUnseenTriangleContacts(_stepIndex);
         }
     }
 
-    private void CollideShapeWithMesh(Jitter2.World sim, RigidBody body, RigidBodyShape shape, MeshCollider mesh, Vector3 min, Vector3 max,
-        float travel)
+    private void CollideShapeWithMesh(Jitter2.World sim, Rigidbody owner, RigidBody body, RigidBodyShape shape, MeshCollider mesh, Vector3 min,
+        Vector3 max, float travel)
     {
         TriangleBvh? bvh = mesh.Triangles;
         if (bvh is null)
@@ -111,7 +131,8 @@ public sealed partial class PhysicsWorld
             // the margin, or wholly behind, inside the mesh) and its edges' outward normals in the
             // plane. One support point each costs far less than the convex tests below, and most
             // triangles in the box fail here.
-            if (PlaneDistance(shape, q, p, -n, a, n) > travel || PlaneDistance(shape, q, p, n, a, n) < 0f ||
+            float lowest = PlaneDistance(shape, q, p, -n, a, n);
+            if (lowest > travel || PlaneDistance(shape, q, p, n, a, n) < BehindTolerance ||
                 OutsideEdge(shape, q, p, a, b, c, n, travel) || OutsideEdge(shape, q, p, b, c, a, n, travel) ||
                 OutsideEdge(shape, q, p, c, a, b, n, travel))
             {
@@ -133,7 +154,30 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            if (JVector.Dot(normal, Geometry.ToJ(n)) < MinFacing)
+            {
+                // A triangle only pushes out of its front: a normal along or against its face (the
+                // body reaching round it or deep through it) becomes the face normal, with the depth
+                // the shape reaches below the face's plane.
+                JVector local = JVector.ConjugatedTransform(Geometry.ToJ(-n), q);
+                shape.SupportMap(local, out JVector deepest);
+                pB = JVector.Transform(deepest, q) + p;
+                pA = pB - Geometry.ToJ(n) * lowest;
+                normal = Geometry.ToJ(n);
+            }
+            // Deep overlaps (a part born inside the hull it was cut from, a fast hit) are handed to
+            // the solver as shallow ones: it corrects a fixed fraction of the depth each step, so
+            // the full depth would fling the body; this way it is eased out over a few steps.
+            float depth = JVector.Dot(pA - pB, normal);
             ulong key = TriangleKeyFlag | meshKey | (uint)t.Index;
+            if (!owner.NoteTriangleContact((key, shape.ShapeId), depth > FirstContactIgnoreDepth, _stepIndex))
+            {
+                continue;
+            }
+            if (depth > MaxReportedDepth)
+            {
+                pA -= normal * (depth - MaxReportedDepth);
+            }
             sim.RegisterContact(key, shape.ShapeId, sim.NullBody, body, pA, pB, normal, ContactData.SolveMode.None);
         }
         _slotScratch.Clear();

@@ -129,6 +129,42 @@ public sealed class Rigidbody : Component
 
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
+    /// <summary>Triangle contacts met in recent steps: whether each is ignored, and the step it was last seen.</summary>
+    private readonly Dictionary<(ulong Triangle, ulong Shape), (bool Ignored, long Step)> _triangleContacts = new();
+    private readonly List<(ulong, ulong)> _forget = new();
+
+    /// <summary>
+    /// Records that a triangle touches the body this step; a triangle new to the body is ignored for
+    /// as long as it keeps touching when <paramref name="deepOnArrival"/>. Returns whether it collides.
+    /// </summary>
+    internal bool NoteTriangleContact((ulong, ulong) key, bool deepOnArrival, long step)
+    {
+        bool ignored = _triangleContacts.TryGetValue(key, out (bool Ignored, long Step) seen) ? seen.Ignored : deepOnArrival;
+        _triangleContacts[key] = (ignored, step);
+        return !ignored;
+    }
+
+    /// <summary>Drops triangles not seen in <paramref name="step"/>: the body has left them.</summary>
+    internal void ForgetUnseenTriangleContacts(long step)
+    {
+        if (_triangleContacts.Count == 0)
+        {
+            return;
+        }
+        foreach (KeyValuePair<(ulong, ulong), (bool Ignored, long Step)> e in _triangleContacts)
+        {
+            if (e.Value.Step != step)
+            {
+                _forget.Add(e.Key);
+            }
+        }
+        foreach ((ulong, ulong) k in _forget)
+        {
+            _triangleContacts.Remove(k);
+        }
+        _forget.Clear();
+    }
+
     /// <summary>Adds a continuous force (newtons) applied during the next physics step.</summary>
     public void AddForce(Vector3 force)
     {

@@ -259,4 +259,56 @@ public class RigidbodyTests
 
         Assert.True(part.Transform.Position.Y < rest - 0.1f, $"part stayed at {part.Transform.Position.Y}");
     }
+
+    [Fact]
+    public void Part_cut_out_of_a_wall_is_pushed_out_of_its_hole_and_falls()
+    {
+        var world = new World();
+        // A ball of cells cut from the top front edge of a wall; the hole's mouth is narrower than
+        // the ball and the part's hull overlaps the cells around the hole.
+        var ball = new HashSet<(int, int, int)>();
+        for (int i = -3; i < 3; i++)
+        {
+            for (int j = -3; j < 3; j++)
+            {
+                for (int k = -3; k < 3; k++)
+                {
+                    if (i * i + j * j + k * k < 9 && j < 1 && k > -2)
+                    {
+                        ball.Add((10 + i, 31 + j, 1 + k));
+                    }
+                }
+            }
+        }
+        PhysicsScene.MeshObject(world, VoxelMeshes.Build(VoxelMeshes.Block(64, 32, 8).Where(c => !ball.Contains(c))), Vector3.Zero,
+            Quaternion.Identity, name: "Wall");
+        MeshCollider part = PhysicsScene.MeshObject(world, VoxelMeshes.Build(ball), Vector3.Zero, Quaternion.Identity, convex: true, name: "Part");
+        Rigidbody rb = part.SceneObject.AddComponent<Rigidbody>();
+        rb.Mass = 12f;
+        rb.Drag = 1f;
+        rb.AngularDrag = 1f;
+
+        rb.AddForce(new Vector3(0f, 0f, -1500f));
+        world.Step(20);
+
+        Assert.True(part.Transform.Position.Z < -0.3f, $"part stuck at {part.Transform.Position}");
+        Assert.True(rb.Velocity.Y < -0.5f, $"part not falling: {rb.Velocity}");
+    }
+
+    [Fact]
+    public void Cube_flush_against_a_wall_falls_freely_without_spinning()
+    {
+        var world = new World();
+        PhysicsScene.MeshObject(world, VoxelMeshes.Build(VoxelMeshes.Block(32, 32, 8)), Vector3.Zero, Quaternion.Identity, name: "Wall");
+        // Its back face lies on the wall's front face (z = 0), exactly touching.
+        MeshCollider cube = PhysicsScene.MeshObject(world, VoxelMeshes.Build(VoxelMeshes.Block(2, 2, 2)), new Vector3(1f, 1f, -2 * C),
+            Quaternion.Identity, convex: true, name: "Cube");
+        Rigidbody rb = cube.SceneObject.AddComponent<Rigidbody>();
+        rb.Mass = 8 * 0.244140625f;
+
+        world.Step(20);
+
+        Assert.True(rb.AngularVelocity.Length() < 0.5f, $"spinning at {rb.AngularVelocity}");
+        Assert.InRange(rb.Velocity.Y, -9.81f * 20f / 60f * 1.1f, -9.81f * 20f / 60f * 0.8f);
+    }
 }

@@ -141,7 +141,11 @@ public static class ToolsTestScene
         v.voxelStructureAttribute = s;
         o.GetComponent<MeshRenderer>()!.Material = material;
         o.SetActive(true);
-        v.Init();
+        // While editing, creation has not run (no controller link yet): the wall loads at its first stroke.
+        if (!world.IsEditing)
+        {
+            v.Init();
+        }
     }
 
     /// <summary>A flat unlit square that the tool lays on the surface it points at.</summary>

@@ -62,7 +62,8 @@ public class VoxelBrush : Behaviour
     {
         if (scr_VoxelObjectsController is null || !scr_VoxelObjectsController.IsAlive)
         {
-            scr_VoxelObjectsController = World.Find(VoxelObject.VoxelWorldName)?.GetComponent<VoxelObjectsController>();
+            scr_VoxelObjectsController = World.Find(VoxelObject.VoxelWorldName)?.GetComponent<VoxelObjectsController>()
+                ?? World.FindComponent<VoxelObjectsController>();
         }
     }
 

@@ -272,4 +272,33 @@ public class VoxelBrushTests
         Assert.Equal(full - 2 * 93, block.voxelsCount);
         Assert.True(brush.isBrushing);
     }
+
+    [Fact]
+    public void While_editing_the_editor_brush_registers_the_scene_voxel_objects_and_rebuilds_what_it_changed_at_once()
+    {
+        var world = new Pointfall.Platform.Core.World(1) { IsEditing = true };
+        world.Log.ConsoleEnabled = false;
+        VoxelObjectsController controller = world.CreateObject(VoxelObject.VoxelWorldName).AddComponent<VoxelObjectsController>(c =>
+        {
+            c.enableThreding = false;
+            c.voxelManager = VoxelTestWorld.MakeManager(3);
+        });
+        VoxelObject block = world.CreateObject("Block").AddComponent<VoxelObject>(v => v.voxelStructureAttribute = VoxelTestWorld.Solid(Block));
+        EditorVoxelBrush brush = world.CreateObject("Brush").AddComponent<EditorVoxelBrush>();
+        brush.Transform.Position = Middle;
+        world.Step();
+        Assert.Empty(controller.voxelObjects);
+
+        brush.isBrushing = true;
+        world.Step();
+
+        Assert.Equal([block], controller.voxelObjects);
+        Assert.Equal(16 * 16 * 16 - 93, block.voxelsCount);
+        Assert.Empty(controller.voxelObjectsToUpdateSurface);
+        VoxelObject part = controller.parts.Single().GetComponent<VoxelObject>()!;
+        Assert.Equal(93, part.voxelsCount);
+        Assert.True(part.meshFilter!.SharedMesh!.VertexCount > 0);
+        // The solid block's six sides have 6 × 16 × 16 squares of 4 vertices; the hole inside adds its own.
+        Assert.True(block.meshFilter!.SharedMesh!.VertexCount > 6 * 16 * 16 * 4);
+    }
 }

@@ -22,6 +22,9 @@ public sealed partial class InspectorPanels
         set => _selected = value;
     }
 
+    /// <summary>Further windows drawn after the inspector's own, in order (the editing environment adds its tools here).</summary>
+    public List<Action<World>> Windows { get; } = new();
+
     public void Draw(World world)
     {
         _fieldRects.Clear();
@@ -50,6 +53,11 @@ public sealed partial class InspectorPanels
             DrawLog(world);
         }
         ImGui.End();
+
+        foreach (Action<World> window in Windows)
+        {
+            window(world);
+        }
     }
 
     private static string Id(object o) => RuntimeHelpers.GetHashCode(o).ToString(System.Globalization.CultureInfo.InvariantCulture);

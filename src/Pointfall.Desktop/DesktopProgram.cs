@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pointfall.Desktop.CommandLine;
+using Pointfall.Desktop.Editing;
 using Pointfall.Desktop.Scenes;
 using Pointfall.Desktop.UI;
 using Pointfall.Desktop.Windowing;
@@ -29,6 +30,10 @@ public static class DesktopProgram
         if (args.Length > 0 && args[0] == ContentCommand.Name)
         {
             return ContentCommand.Run(args[1..], stdout, stderr);
+        }
+        if (args.Length > 0 && args[0] == PlyImportCommand.Name)
+        {
+            return PlyImportCommand.Run(args[1..], stdout, stderr);
         }
         LaunchOptions options;
         InputScript? script = null;
@@ -130,6 +135,10 @@ public static class DesktopProgram
             {
                 host.AddOverlay(new UiOverlay(renderer.Gl));
             }
+            if (options.Edit)
+            {
+                EditingEnvironment.Attach(host, CodeScenes.Exists);
+            }
             try
             {
                 scenes.Load(world, scene);
@@ -205,6 +214,7 @@ public static class DesktopProgram
         var c = new SceneCatalog();
         c.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         c.Register(PlayerTestScene.Name, PlayerTestScene.Build);
+        c.Register(AtlasEditorScene.Name, AtlasEditorScene.Build);
         c.Register(Game.Lidar.LidarTestScene.Name, Game.Lidar.LidarTestScene.Build);
         c.Register(ToolsTestScene.Name, ToolsTestScene.Build);
         return c;

@@ -41,6 +41,7 @@ public sealed record LaunchOptions
 
     public const string Usage = """
         Usage: Pointfall.Desktop [switches]
+               Pointfall.Desktop import-ply FILE --structure ASSET --manager ASSET
 
           --scene NAME          start in that scene instead of the menu ("Menu")
           --frames N            quit after N frames
@@ -55,6 +56,9 @@ public sealed record LaunchOptions
           --no-vsync            do not wait for the display's refresh
           --no-audio            do not open an audio device
           --help                show this text
+
+        import-ply reads an ASCII PLY point file into a structure asset (paths relative to the
+        content folder or absolute), matching point colours against the voxel manager asset.
 
         Input script actions: keydown KEY, keyup KEY, key KEY, mousemove DX DY,
         mousedown|mouseup left|right|middle, pointer down|move|up X Y ('#' starts a comment).

@@ -94,8 +94,9 @@ public sealed partial class AtlasEditor : Behaviour
 
     /// <summary>
     /// The cell under a screen position (canvas units, origin bottom-left), not clamped: the atlas
-    /// image's size and horizontal anchored position map the position to cells, shifted by half a
-    /// cell and rounded half to even, so the result is the cell whose area holds the position.
+    /// image's rectangle (its lower-left corner and size) maps the position to cells, shifted by half
+    /// a cell and rounded half to even, so the result is the cell whose area holds the position and
+    /// a position exactly on a border between two cells gets the one with the even index.
     /// </summary>
     public Int2 ToAtlas(Vector2 pos)
     {
@@ -107,9 +108,8 @@ public sealed partial class AtlasEditor : Behaviour
         {
             throw new InvalidOperationException("ATLAS: the atlas image has no area.");
         }
-        float ax = image.AnchoredPosition.X;
-        float x = (pos.X - ax - 0.5f * w / n) / w * n;
-        float y = (pos.Y - 0.5f * h / n) / h * n;
+        float x = (pos.X - r.X - 0.5f * w / n) / w * n;
+        float y = (pos.Y - r.Y - 0.5f * h / n) / h * n;
         return new Int2(ToCell(x), ToCell(y));
     }
 

@@ -79,17 +79,26 @@ public sealed class AtlasEditorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100f, 40f, 0f, 3, 1)]
-    [InlineData(200f, 40f, 100f, 3, 1)]
-    [InlineData(31.99f, 0f, 0f, 0, 0)]
-    [InlineData(32f, 32f, 0f, 0, 0)]
-    [InlineData(64f, 64f, 0f, 2, 2)]
-    [InlineData(511f, 511f, 0f, 15, 15)]
-    [InlineData(-50f, 600f, 0f, -2, 18)]
-    public void ToAtlas_gives_the_cell_holding_the_position_borders_going_to_the_even_cell(float x, float y, float imageX, int cellX, int cellY)
+    [InlineData(100f, 40f, 0f, 0f, 3, 1)]
+    [InlineData(200f, 40f, 100f, 0f, 3, 1)]
+    [InlineData(31.99f, 0f, 0f, 0f, 0, 0)]
+    [InlineData(32f, 32f, 0f, 0f, 0, 0)]
+    [InlineData(64f, 64f, 0f, 0f, 2, 2)]
+    [InlineData(511f, 511f, 0f, 0f, 15, 15)]
+    [InlineData(-50f, 600f, 0f, 0f, -2, 18)]
+    [InlineData(100f, 340f, 0f, 300f, 3, 1)]
+    public void ToAtlas_gives_the_cell_holding_the_position_borders_going_to_the_even_cell(float x, float y, float imageX, float imageY, int cellX, int cellY)
     {
-        _editor.atlasPos!.AnchoredPosition = new Vector2(imageX, 0f);
+        _editor.atlasPos!.AnchoredPosition = new Vector2(imageX, imageY);
         Assert.Equal(new Int2(cellX, cellY), _editor.ToAtlas(new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void ToAtlas_follows_the_image_rectangle_whatever_its_pivot()
+    {
+        // Centred pivot at (256, 256): the same rectangle as the bottom-left image at the origin.
+        _editor.atlasPos!.Set(Vector2.Zero, Vector2.Zero, new Vector2(256f, 256f), new Vector2(512f, 512f));
+        Assert.Equal(new Int2(3, 1), _editor.ToAtlas(new Vector2(100f, 40f)));
     }
 
     [Theory]

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Text;
+using Pointfall.Game.Tools;
+using Pointfall.Game.Voxel;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Storage;
+
+namespace Pointfall.Desktop.Editing;
+
+/// <summary>
+/// <c>import-ply FILE --structure ASSET --manager ASSET</c>: reads an ASCII PLY point file with the
+/// game's PLY reader and replaces (or creates) a structure asset with its points, matching colours
+/// against the voxel manager asset. Paths are relative to the content folder or absolute; asset paths
+/// must lie inside the content folder. Prints the points read and stored and the colours that match
+/// no voxel type. Exit codes: 0 imported, 1 the asset could not be saved, 2 bad arguments or input.
+/// </summary>
+public static class PlyImportCommand
+{
+    public const string Name = "import-ply";
+
+    /// <summary>Larger point files are refused before reading (the line budget stops far earlier).</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
+    public const string Usage = "Usage: Pointfall.Desktop import-ply FILE --structure ASSET --manager ASSET";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
+    {
+        string? file = null, structurePath = null, managerPath = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a is "--structure" or "--manager")
+            {
+                if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return Fail(stderr, $"{a} needs an asset path.", usage: true);
+                }
+                if (a == "--structure")
+                {
+                    structurePath = args[++i];
+                }
+                else
+                {
+                    managerPath = args[++i];
+                }
+            }
+            else if (a.StartsWith('-') || file is not null)
+            {
+                return Fail(stderr, a.StartsWith('-') ? $"unknown switch '{a}'." : $"unexpected argument '{a}'.", usage: true);
+            }
+            else
+            {
+                file = a;
+            }
+        }
+        if (file is null || structurePath is null || managerPath is null)
+        {
+            return Fail(stderr, file is null ? "no PLY file given." : $"{(structurePath is null ? "--structure" : "--manager")} is missing.", usage: true);
+        }
+
+        var types = new TypeRegistry();
+        types.Register(typeof(VoxelStructureAttributes).Assembly);
+        var world = new World();
+        world.Log.ConsoleEnabled = false;
+        var store = new AssetStore(contentRoot ?? DataFolders.ResolveContentDir(), types, world.Log);
+
+        string structureRel, managerRel, text;
+        VoxelManagerAttribute manager;
+        VoxelStructureAttributes structure;
+        bool isNew;
+        try
+        {
+            structureRel = AssetPath(store, structurePath, "--structure");
+            managerRel = AssetPath(store, managerPath, "--manager");
+            text = ReadPly(store, file);
+            manager = store.Load<VoxelManagerAttribute>(managerRel);
+            isNew = !File.Exists(store.FullPath(structureRel));
+            structure = isNew ? new VoxelStructureAttributes() : store.Load<VoxelStructureAttributes>(structureRel);
+        }
+        catch (Exception ex) when (ex is ContentException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return Fail(stderr, ex.Message);
+        }
+
+        PLYPointsReader reader = world.CreateObject("PLY import").AddComponent<PLYPointsReader>(r =>
+        {
+            r.manager = manager;
+            r.attribute = structure;
+        });
+        PLYPointsReader.VoxelPointData data;
+        try
+        {
+            data = reader.Read(text, reader.startKeyWord);
+        }
+        catch (PLYReadException ex)
+        {
+            return Fail(stderr, $"{file}: {ex.Message}.");
+        }
+        if (data.vPoints.Count == 0)
+        {
+            return Fail(stderr, $"{file}: no point lines follow '{reader.startKeyWord}'.");
+        }
+        if (world.Log.Contains(PLYPointsReader.LockerWarning))
+        {
+            stderr.WriteLine($"pointfall: {Name}: {file}: only the first {data.vPoints.Count} point lines were read. {PLYPointsReader.LockerWarning}");
+        }
+
+        int stored = reader.Write(structure, data);
+        try
+        {
+            if (isNew)
+            {
+                store.Add(structure, structureRel);
+            }
+            else
+            {
+                store.Save(structure);
+            }
+        }
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"pointfall: {Name}: cannot save '{structureRel}': {ex.Message}");
+            return DesktopProgram.ExitFailed;
+        }
+
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        stdout.WriteLine($"points read: {data.vPoints.Count}");
+        stdout.WriteLine($"points stored: {stored}");
+        stdout.WriteLine($"missing colours: {reader.missingColors.Count}");
+        foreach (Color c in reader.missingColors)
+        {
+            stdout.WriteLine(string.Create(inv, $"  {c.R * 255f:0.###} {c.G * 255f:0.###} {c.B * 255f:0.###}"));
+        }
+        stdout.WriteLine($"structure: {structureRel} {(isNew ? "created" : "replaced")}, bounds {structure.structureBounds}");
+        return DesktopProgram.ExitOk;
+    }
+
+    /// <summary>A content-relative asset path (an absolute one must lie inside the content folder) ending in ".json".</summary>
+    private static string AssetPath(AssetStore store, string path, string option)
+    {
+        string rel = path.Replace('\\', '/');
+        if (Path.IsPathRooted(path))
+        {
+            rel = Path.GetRelativePath(store.ContentRoot, Path.GetFullPath(path)).Replace('\\', '/');
+            if (rel == ".." || rel.StartsWith("../", StringComparison.Ordinal) || Path.IsPathRooted(rel))
+            {
+                throw new ArgumentException($"{option}: '{path}' lies outside the content folder '{store.ContentRoot}'.");
+            }
+        }
+        if (!rel.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException($"{option}: '{path}' is not an asset file (a .json path under the content folder).");
+        }
+        try
+        {
+            store.FullPath(rel);
+        }
+        catch (Exception ex) when (ex is ArgumentException or ContentException)
+        {
+            throw new ArgumentException($"{option}: '{path}': {ex.Message}", ex);
+        }
+        return rel;
+    }
+
+    /// <summary>The PLY text: a path relative to the content folder (staying inside it) or absolute; bounded in size.</summary>
+    private static string ReadPly(AssetStore store, string path)
+    {
+        string full;
+        if (Path.IsPathRooted(path))
+        {
+            full = Path.GetFullPath(path);
+        }
+        else
+        {
+            try
+            {
+                full = store.FullPath(path.Replace('\\', '/'));
+            }
+            catch (Exception ex) when (ex is ArgumentException or ContentException)
+            {
+                throw new ArgumentException($"'{path}': {ex.Message}", ex);
+            }
+        }
+        var info = new FileInfo(full);
+        if (!info.Exists)
+        {
+            throw new ArgumentException($"no PLY file '{full}'.");
+        }
+        if (info.Length > MaxFileBytes)
+        {
+            throw new ArgumentException($"'{full}' is {info.Length} bytes; PLY files above {MaxFileBytes} bytes are refused.");
+        }
+        return File.ReadAllText(full, Encoding.UTF8);
+    }
+
+    private static int Fail(TextWriter stderr, string message, bool usage = false)
+    {
+        stderr.WriteLine($"pointfall: {Name}: {message}");
+        if (usage)
+        {
+            stderr.WriteLine(Usage);
+        }
+        return DesktopProgram.ExitUsage;
+    }
+}

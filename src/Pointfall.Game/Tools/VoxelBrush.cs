@@ -58,15 +58,6 @@ public class VoxelBrush : Behaviour
 
     public BrushForm brushForm = BrushForm.Sphere;
 
-    protected override void OnCreated()
-    {
-        if (scr_VoxelObjectsController is null || !scr_VoxelObjectsController.IsAlive)
-        {
-            scr_VoxelObjectsController = World.Find(VoxelObject.VoxelWorldName)?.GetComponent<VoxelObjectsController>()
-                ?? World.FindComponent<VoxelObjectsController>();
-        }
-    }
-
     /// <summary>Replaces <see cref="vObj"/> with the voxel objects whose search sphere holds <paramref name="_pos"/>.</summary>
     public void GetVoxelObjects(Vector3 _pos)
     {
@@ -177,7 +168,22 @@ public class VoxelBrush : Behaviour
         return set.voxelId;
     }
 
-    private protected VoxelObjectsController Controller => scr_VoxelObjectsController is { } c && c.IsAlive
-        ? c
-        : throw new InvalidOperationException($"TOOLS: '{Name}' ({GetType().Name}) has no voxel objects controller; set scr_VoxelObjectsController or add an active \"{VoxelObject.VoxelWorldName}\".");
+    /// <summary>
+    /// The controller; when the scene left it unset it is looked up on first use (the "VoxelWorld"
+    /// object's, else the first one), so that creation changes no stored field.
+    /// </summary>
+    private protected VoxelObjectsController Controller
+    {
+        get
+        {
+            if (scr_VoxelObjectsController is { } c && c.IsAlive)
+            {
+                return c;
+            }
+            scr_VoxelObjectsController = World.Find(VoxelObject.VoxelWorldName)?.GetComponent<VoxelObjectsController>()
+                ?? World.FindComponent<VoxelObjectsController>()
+                ?? throw new InvalidOperationException($"TOOLS: '{Name}' ({GetType().Name}) has no voxel objects controller; set scr_VoxelObjectsController or add an active \"{VoxelObject.VoxelWorldName}\".");
+            return scr_VoxelObjectsController;
+        }
+    }
 }

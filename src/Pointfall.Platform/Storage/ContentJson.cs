@@ -1,6 +1,8 @@
 using System.Buffers;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Pointfall.Platform.Storage;
 
@@ -42,16 +44,73 @@ internal static class ContentJson
         return File.ReadAllBytes(fullPath);
     }
 
+    /// <summary>
+    /// Parses a file's bytes. The parser leaves the text of strings unchecked until it is read, so
+    /// malformed UTF-8 and escaped lone surrogates ("\uD800") are refused here, with the file's
+    /// name, rather than failing later wherever a name or value happens to be read.
+    /// </summary>
     public static JsonDocument Parse(byte[] bytes, string shownPath)
     {
+        if (!Utf8.IsValid(bytes))
+        {
+            throw new ContentException($"{shownPath}: not valid UTF-8 text (a malformed byte sequence at byte {FirstInvalidUtf8(bytes)}).");
+        }
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(bytes, ReadOptions);
+            doc = JsonDocument.Parse(bytes, ReadOptions);
         }
         catch (JsonException ex)
         {
             throw new ContentException($"{shownPath}: not valid JSON ({ex.Message})", ex);
         }
+        if (bytes.AsSpan().IndexOf("\\u"u8) >= 0 && FirstBadEscape(bytes) is long at)
+        {
+            doc.Dispose();
+            throw new ContentException($"{shownPath}: not valid JSON (the string at byte {at} holds an escaped lone surrogate, which is no character).");
+        }
+        return doc;
+    }
+
+    private static long FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        long at = 0;
+        while (!bytes.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf8(bytes, out _, out int used) != OperationStatus.Done)
+            {
+                return at;
+            }
+            bytes = bytes[used..];
+            at += used;
+        }
+        return at;
+    }
+
+    /// <summary>The start of the first escaped string or name that does not decode to text, or null.</summary>
+    private static long? FirstBadEscape(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions
+        {
+            MaxDepth = MaxDepth,
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        });
+        while (reader.Read())
+        {
+            if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+            {
+                try
+                {
+                    reader.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    return reader.TokenStartIndex;
+                }
+            }
+        }
+        return null;
     }
 
     public static byte[] Write(Action<Utf8JsonWriter> write)

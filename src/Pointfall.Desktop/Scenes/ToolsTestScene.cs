@@ -45,10 +45,10 @@ public static class ToolsTestScene
             g.hitPointPos = Marker(world, "Gun Marker", new Color(1f, 0.2f, 0.15f, 1f), 0.06f);
             g.lineRay = LaserTemplate(world);
             g.drawLaser = true;
-            // A brush of radius 5 voxels reaches through the low wall; its part (some 60 kg) leaves at about 1.7 m/s.
+            // A brush of radius 5 voxels reaches through the low wall; its part (some 60 kg) leaves at about 3 m/s.
             g.brushBounds = new Int3(5, 5, 5);
             g.brushRadius = 5;
-            g.shootForce = 6000f;
+            g.shootForce = 12000f;
         });
         gun.Transform.LocalPosition = new Vector3(0.15f, -0.12f, 0.1f);
 

@@ -1,5 +1,7 @@
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Physics;
+using Pointfall.Platform.Rendering;
 
 namespace Pointfall.Game.Tools;
 
@@ -77,7 +79,7 @@ public sealed class VoxelWriter : Behaviour
         {
             if (!o.isInit)
             {
-                o.Init();
+                Load(o);
             }
             foreach (Voxel.Voxel v in list)
             {
@@ -102,7 +104,7 @@ public sealed class VoxelWriter : Behaviour
         VoxelList();
         foreach (VoxelObject o in objects)
         {
-            o.Init();
+            Load(o);
             for (int x = 0; x < o.bounds.X; x++)
             {
                 for (int y = 0; y < o.bounds.Y; y++)
@@ -161,6 +163,22 @@ public sealed class VoxelWriter : Behaviour
         }
     }
 
+    /// <summary>
+    /// Loads an object's map. An object whose creation never ran (a scene open for editing) looks up
+    /// its controller first, as <see cref="VoxelObject.ForceInit"/> does.
+    /// </summary>
+    private static void Load(VoxelObject o)
+    {
+        if (o.scr_VoxelObjectsController is { IsAlive: true })
+        {
+            o.Init();
+        }
+        else
+        {
+            o.ForceInit();
+        }
+    }
+
     private void Run(string switchName, Action operation)
     {
         try
@@ -191,6 +209,14 @@ public sealed class VoxelWriter : Behaviour
             if (o.voxelStructureAttribute is null)
             {
                 throw new WriterSettingException($"scr_VoxelObject[{i}] ('{o.Name}') has no voxel structure attribute.");
+            }
+            if (World.IsEditing)
+            {
+                // Creation, which finds these, does not run while editing; the writer's rebuilt
+                // meshes must still reach the filter and the collider.
+                o.meshFilter ??= o.GetComponent<MeshFilter>();
+                o.meshRenderer ??= o.GetComponent<MeshRenderer>();
+                o.meshCollider ??= o.GetComponent<MeshCollider>();
             }
             result[i] = o;
         }

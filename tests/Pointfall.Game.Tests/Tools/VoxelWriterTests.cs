@@ -191,4 +191,24 @@ public sealed class VoxelWriterTests
         Assert.Same(_w.Controller, o.scr_VoxelObjectsController);
         Assert.Equal(2, o.GetVoxel(new Int3(1, 1, 1)));
     }
+
+    [Fact]
+    public void While_editing_writing_loads_objects_whose_creation_never_ran_and_shows_the_new_mesh()
+    {
+        _w.World.IsEditing = true;
+        VoxelObject o = _w.AddObject(VoxelTestWorld.Structure(new Int3(2, 2, 2)));
+        VoxelWriter writer = Writer(o);
+        writer.voxels = [Cell(1, 1, 1, 2)];
+        writer.updateVoxelMap = true;
+
+        _w.Step();
+
+        Assert.Empty(Errors());
+        Assert.True(o.isInit);
+        Assert.Equal(2, o.GetVoxel(new Int3(1, 1, 1)));
+        Mesh? shown = o.GetComponent<MeshFilter>()!.SharedMesh;
+        Assert.NotNull(shown);
+        Assert.Equal(24, shown.VertexCount);
+        Assert.Same(shown, o.GetComponent<Pointfall.Platform.Physics.MeshCollider>()!.SharedMesh);
+    }
 }

@@ -3,7 +3,7 @@ using Silk.NET.OpenGL;
 
 namespace Pointfall.Desktop.Windowing;
 
-/// <summary>No window: no events, no GL; the size is only what the program asked for.</summary>
+/// <summary>No window: no events, no GL; the size is only what the program asked for; the pointer lock is granted.</summary>
 internal sealed class HeadlessWindow(int width, int height) : IGameWindow
 {
     public GL? Gl => null;
@@ -14,9 +14,9 @@ internal sealed class HeadlessWindow(int width, int height) : IGameWindow
 
     public bool CloseRequested => false;
 
-    public void PumpEvents(InputState input, IReadOnlyList<IFrameOverlay> overlays)
-    {
-    }
+    // Grants the pointer lock the game asks for, as a focused window does, so that scripted mouse
+    // input reaches the game in a headless run just as it does in a window.
+    public void PumpEvents(InputState input, IReadOnlyList<IFrameOverlay> overlays) => input.PointerLocked = input.WantsPointerLock;
 
     public void SwapBuffers()
     {

@@ -53,6 +53,7 @@ public static partial class GameScene
         BuildLevel(world, parts);
         BuildControls(world, parts);
         BuildLidar(world, parts);
+        BuildTools(world, parts);
         BuildSettingsScreen(world, parts);
         BuildAmbience(world, parts);
         FinishVoxelWorld(world, parts);

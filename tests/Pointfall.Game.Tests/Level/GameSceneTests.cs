@@ -4,6 +4,7 @@ using Pointfall.Game.Level;
 using Pointfall.Game.Lidar;
 using Pointfall.Game.Player;
 using Pointfall.Game.Settings;
+using Pointfall.Game.Tools;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
@@ -85,6 +86,13 @@ public class GameSceneTests(GameSceneTests.Loaded loaded) : IClassFixture<GameSc
         { typeof(SettingsScreenToggle), nameof(SettingsScreenToggle.settingsScreen) },
         { typeof(StepSurfaceProbe), nameof(StepSurfaceProbe.steps) },
         { typeof(VoxelObject), nameof(VoxelObject.voxelStructureAttribute) },
+        { typeof(VoxelGun), nameof(VoxelGun.scr_VoxelObjectsController) },
+        { typeof(VoxelGun), nameof(VoxelGun.lineRay) },
+        { typeof(VoxelGun), nameof(VoxelGun.hitPointPos) },
+        { typeof(VoxelHammer), nameof(VoxelHammer.scr_VoxelObjectsController) },
+        { typeof(VoxelHammer), nameof(VoxelHammer.buttonMask) },
+        { typeof(DesktopToolInput), nameof(DesktopToolInput.voxelGun) },
+        { typeof(DesktopToolInput), nameof(DesktopToolInput.voxelHammer) },
         { typeof(Game.Ambience.Timer), nameof(Game.Ambience.Timer.timetext) },
     };
 

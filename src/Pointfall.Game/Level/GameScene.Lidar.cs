@@ -115,7 +115,7 @@ public static partial class GameScene
         return canvas;
     }
 
-    /// <summary>Two fixed emitters that reveal a room and the house without the player scanning them.</summary>
+    /// <summary>Two fixed emitters that reveal a room and the tower without the player scanning them.</summary>
     private static void BuildLidarLights(World world, LIDARPointsController points)
     {
         SceneObject lights = world.CreateObject("LIDAR Lights");
@@ -130,9 +130,9 @@ public static partial class GameScene
         lamp.lightColor = new Color(1f, 0.7f, 0.35f, 1f);
         lamp.chosePointColorMode = LIDARLight.PointColorMode.LightColor;
 
-        SceneObject spot = world.CreateObject("LIDAR Spot House", lights);
-        spot.Transform.Position = new Vector3(1f, 3.2f, 1f);
-        spot.Transform.LookAt(HouseCorner + new Vector3(2f, 1.2f, 0f));
+        SceneObject spot = world.CreateObject("LIDAR Spot Tower", lights);
+        spot.Transform.Position = new Vector3(-2f, 3.5f, 27f);
+        spot.Transform.LookAt(TowerCorner + new Vector3(0.75f, 2.5f, 0.75f));
         LIDARLight s = spot.AddComponent<LIDARLight>();
         s.scr_LIDARPointsController = points;
         s.pointsCount = 48;

@@ -167,6 +167,26 @@ public sealed class RendererWindowTests
         Assert.Equal((400, 300), (after.Width, after.Height));
     }
 
+    [WindowFact]
+    public void DrawingAFrameAllocatesNothingOnceMeshesAreUploaded()
+    {
+        var world = new World(1);
+        Scenes.ShowcaseScene.Build(world);
+        using DesktopHost host = TestScenes.Host(world, 64, 36);
+        Rendering.GlRenderer r = host.Renderer!;
+        for (int i = 0; i < 10; i++)
+        {
+            r.Render(world, 64, 36);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            r.Render(world, 64, 36);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(r.Stats.DrawCalls > 5 && r.Stats.PointsDrawn > 0);
+    }
+
     private static long Settle()
     {
         GC.Collect();

@@ -75,16 +75,7 @@ public sealed partial class GlRenderer
                 floats = PutVertex(floats, rays[i].Start, rays[i].Color);
                 floats = PutVertex(floats, rays[i].End, rays[i].Color);
             }
-            IReadOnlyList<GizmoSphere> spheres = world.GetSystem<Gizmos>().Spheres;
-            for (int i = 0; i < spheres.Count; i++)
-            {
-                Color c = spheres[i].Color;
-                Gizmos.Outline(spheres[i], (a, b) =>
-                {
-                    floats = PutVertex(floats, a, c);
-                    floats = PutVertex(floats, b, c);
-                });
-            }
+            floats = PutGizmoOutlines(world, floats);
         }
         if (floats == 0)
         {
@@ -109,6 +100,25 @@ public sealed partial class GlRenderer
         _gl.DrawArrays(PrimitiveType.Lines, 0, (uint)(floats / DotStride));
         _gl.BindVertexArray(0);
         Stats.DrawCalls++;
+    }
+
+    /// <summary>
+    /// Kept apart from <see cref="DrawLines"/>: the outline callback captures the running count, and a
+    /// capture in the caller would cost an allocation every frame even when nothing is edited.
+    /// </summary>
+    private int PutGizmoOutlines(World world, int floats)
+    {
+        IReadOnlyList<GizmoSphere> spheres = world.GetSystem<Gizmos>().Spheres;
+        for (int i = 0; i < spheres.Count; i++)
+        {
+            Color c = spheres[i].Color;
+            Gizmos.Outline(spheres[i], (a, b) =>
+            {
+                floats = PutVertex(floats, a, c);
+                floats = PutVertex(floats, b, c);
+            });
+        }
+        return floats;
     }
 
     private int PutVertex(int at, Vector3 p, Color c)

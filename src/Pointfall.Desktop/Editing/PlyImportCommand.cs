@@ -158,7 +158,7 @@ public static class PlyImportCommand
         }
         catch (Exception ex) when (ex is ArgumentException or ContentException)
         {
-            throw new ArgumentException($"{option}: '{path}': {ex.Message}", ex);
+            throw new ArgumentException($"{option}: '{path}': {Plain(ex)}", ex);
         }
         return rel;
     }
@@ -179,7 +179,7 @@ public static class PlyImportCommand
             }
             catch (Exception ex) when (ex is ArgumentException or ContentException)
             {
-                throw new ArgumentException($"'{path}': {ex.Message}", ex);
+                throw new ArgumentException($"'{path}': {Plain(ex)}", ex);
             }
         }
         var info = new FileInfo(full);
@@ -193,6 +193,10 @@ public static class PlyImportCommand
         }
         return File.ReadAllText(full, Encoding.UTF8);
     }
+
+    /// <summary>An exception's message without the parameter name that argument errors append.</summary>
+    private static string Plain(Exception ex) =>
+        ex is ArgumentException { ParamName: { } p } ? ex.Message.Replace($" (Parameter '{p}')", "", StringComparison.Ordinal) : ex.Message;
 
     private static int Fail(TextWriter stderr, string message, bool usage = false)
     {

@@ -97,6 +97,7 @@ public sealed class PlyImportCommandTests : IDisposable
         Assert.StartsWith("pointfall: import-ply: ", err);
         Assert.Contains(message, err);
         Assert.Equal("", output);
+        Assert.DoesNotContain("(Parameter", err);
         Assert.False(File.Exists(Path.Combine(_content.Root, "s.json")));
     }
 

@@ -58,18 +58,20 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>True when neither the file nor a fresh one could be opened: values last only as long as the process.</summary>
     public bool IsMemoryOnly { get; private set; }
 
+    // A value in any other form than the one this store writes for its kind (another program's
+    // row, an int beyond 32 bits, text under a number) reads as absent, like a kind mismatch.
     public int GetInt(string key, int fallback = 0) =>
-        Read(key, KindInt) is { } v ? (int)Convert.ToInt64(v, CultureInfo.InvariantCulture) : fallback;
+        Read(key, KindInt) is long v && v is >= int.MinValue and <= int.MaxValue ? (int)v : fallback;
 
     public float GetFloat(string key, float fallback = 0f) => Read(key, KindFloat) switch
     {
-        string text => float.Parse(text, CultureInfo.InvariantCulture),
-        { } v => (float)Convert.ToDouble(v, CultureInfo.InvariantCulture),
-        null => fallback,
+        "NaN" => float.NaN,
+        double v => (float)v,
+        _ => fallback,
     };
 
     public string GetString(string key, string fallback = "") =>
-        Read(key, KindString) is { } v ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? "" : fallback;
+        Read(key, KindString) is string v ? v : fallback;
 
     public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
 
@@ -119,7 +121,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             _read.Parameters["$key"].Value = key;
             using SqliteDataReader r = _read.ExecuteReader();
-            if (!r.Read() || r.GetInt32(0) != kind || r.IsDBNull(1))
+            if (!r.Read() || r.IsDBNull(0) || r.GetInt64(0) != kind || r.IsDBNull(1))
             {
                 return null;
             }

@@ -31,8 +31,6 @@ public sealed class MeshCollider : Collider
     private bool _builtConvex;
     private TriangleBvh? _bvh;
     private Vector3[]? _hull;
-    private Vector3 _hullMin;
-    private Vector3 _hullMax;
     private static int _nextContactKey;
 
     public Mesh? SharedMesh
@@ -130,20 +128,26 @@ public sealed class MeshCollider : Collider
     private void BuildHull(Vector3[] vertices)
     {
         _hull = ConvexHullPoints.Reduce(vertices);
-        _hullMin = new Vector3(float.MaxValue);
-        _hullMax = new Vector3(float.MinValue);
-        foreach (Vector3 p in _hull)
-        {
-            _hullMin = Vector3.Min(_hullMin, p);
-            _hullMax = Vector3.Max(_hullMax, p);
-        }
     }
 
     internal override (Vector3 Min, Vector3 Max) ComputeWorldBounds()
     {
         if (_convex)
         {
-            return _hull is { Length: > 0 } ? Geometry.TransformBox(_hullMin, _hullMax, LocalToWorld) : default;
+            if (_hull is not { Length: > 0 })
+            {
+                return default;
+            }
+            // The hull's own corners give the tight box however the part is turned.
+            Matrix4x4 m = LocalToWorld;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (Vector3 p in _hull)
+            {
+                Vector3 w = Vector3.Transform(p, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            return (min, max);
         }
         return _bvh is { TriangleCount: > 0 } ? Geometry.TransformBox(_bvh.Min, _bvh.Max, LocalToWorld) : default;
     }

@@ -286,7 +286,7 @@ public sealed partial class PhysicsWorld
         // The static body sits at the object's position and rotation; the shape carries the scale.
         Matrix4x4 frame = Matrix4x4.CreateFromQuaternion(c.Transform.Rotation) * Matrix4x4.CreateTranslation(c.Transform.Position);
         Matrix4x4.Invert(frame, out Matrix4x4 inv);
-        RigidBodyShape? shape = c.CreateSimulationShape(c.Transform.LocalToWorldMatrix * inv);
+        RigidBodyShape? shape = CreateShapeSafely(c, c.Transform.LocalToWorldMatrix * inv);
         if (shape is null)
         {
             return;
@@ -298,6 +298,20 @@ public sealed partial class PhysicsWorld
         sb.Orientation = Geometry.ToJ(c.Transform.Rotation);
         sb.Tag = c;
         c.StaticBody = sb;
+    }
+
+    /// <summary>A collider's shape, or none (logged) when the simulation refuses it: one odd collider must not stop the step.</summary>
+    private RigidBodyShape? CreateShapeSafely(Collider c, in Matrix4x4 toBody)
+    {
+        try
+        {
+            return c.CreateSimulationShape(toBody);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            World.Log.Warning($"PHYSICS: '{c.SceneObject.Name}' ({c.GetType().Name}) has no simulated shape: {ex.Message}");
+            return null;
+        }
     }
 
     private void RemoveStaticBody(Collider c)
@@ -391,7 +405,7 @@ public sealed partial class PhysicsWorld
         Matrix4x4 shift = Matrix4x4.CreateTranslation(-com);
         foreach (Collider c in _colliders)
         {
-            if (c.SimulationBody == rb && c.CreateSimulationShape(c.BuiltToBody * shift) is { } shape)
+            if (c.SimulationBody == rb && CreateShapeSafely(c, c.BuiltToBody * shift) is { } shape)
             {
                 _shapeScratch.Add(shape);
             }

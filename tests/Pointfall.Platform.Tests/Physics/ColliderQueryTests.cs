@@ -71,6 +71,20 @@ public class ColliderQueryTests
     }
 
     [Fact]
+    public void Bounds_of_a_turned_convex_part_fit_its_hull()
+    {
+        var world = new World();
+        // A diagonal staircase of eight cells, turned so that the diagonal lies flat.
+        MeshCollider rod = PhysicsScene.MeshObject(world, VoxelMeshes.Build(Enumerable.Range(0, 8).Select(i => (i, i, 0))), Vector3.Zero,
+            Rotations.Euler(0f, 0f, -45f), convex: true);
+
+        Bounds b = rod.Bounds;
+
+        Assert.InRange(b.Size.Y, 0.08f, 0.1f);
+        Assert.InRange(b.Size.X, 0.7f, 0.72f);
+    }
+
+    [Fact]
     public void Attached_rigidbody_is_the_nearest_on_the_object_or_above()
     {
         var world = new World();

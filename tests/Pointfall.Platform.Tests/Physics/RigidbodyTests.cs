@@ -311,4 +311,33 @@ public class RigidbodyTests
         Assert.True(rb.AngularVelocity.Length() < 0.5f, $"spinning at {rb.AngularVelocity}");
         Assert.InRange(rb.Velocity.Y, -9.81f * 20f / 60f * 1.1f, -9.81f * 20f / 60f * 0.8f);
     }
+
+    [Theory]
+    [InlineData("flat quad")]
+    [InlineData("one point")]
+    [InlineData("points on a line")]
+    [InlineData("a vertex not a number")]
+    public void Convex_part_of_a_degenerate_mesh_still_falls_and_lands(string kind)
+    {
+        var world = new World();
+        PhysicsScene.Box(world, new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), "Floor");
+        var mesh = new Mesh
+        {
+            Vertices = kind switch
+            {
+                "flat quad" => [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1)],
+                "one point" => [new(0, 0, 0), new(0, 0, 0), new(0, 0, 0)],
+                "points on a line" => [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)],
+                _ => [new(float.NaN, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)],
+            },
+        };
+        mesh.SetTriangles(kind == "flat quad" ? [0, 1, 2, 0, 2, 3] : [0, 1, 2]);
+        MeshCollider mc = PhysicsScene.MeshObject(world, mesh, new Vector3(0f, 1f, 0f), Quaternion.Identity, convex: true, name: "Odd");
+        mc.SceneObject.AddComponent<Rigidbody>();
+
+        world.Step(180);
+
+        Assert.InRange(mc.Bounds.Min.Y, -0.02f, 0.02f);
+        Assert.True(mc.SceneObject.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
+    }
 }

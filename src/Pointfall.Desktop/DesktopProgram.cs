@@ -65,7 +65,7 @@ public static class DesktopProgram
             stderr.WriteLine($"pointfall: bad input script: {ex.Message}");
             return ExitUsage;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"pointfall: cannot read the input script: {ex.Message}");
             return ExitUsage;

@@ -26,7 +26,26 @@ public sealed class InputScript
     /// <summary>The last frame that has a command, or −1 for an empty script.</summary>
     public long LastFrame => _commands.Length == 0 ? -1 : _commands[^1].Frame;
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Scripts larger than this are refused: no honest script comes near it, and a device file never ends.</summary>
+    public const int MaxScriptBytes = 32 * 1024 * 1024;
+
+    /// <summary>Reads and parses a script file; a file over <see cref="MaxScriptBytes"/> is refused without being read in full.</summary>
+    public static InputScript Load(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (bytes.Length + n > MaxScriptBytes)
+            {
+                throw new InputScriptException($"{path}: the script is larger than {MaxScriptBytes / (1024 * 1024)} MB; is it a script?");
+            }
+            bytes.Write(chunk, 0, n);
+        }
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length), path);
+    }
 
     /// <summary>Parses script text; <paramref name="source"/> names the file in error messages.</summary>
     public static InputScript Parse(string text, string source)
@@ -72,7 +91,12 @@ public sealed class InputScript
 
         if (!long.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
         {
-            throw Bad($"'{p[0]}' is not a frame number (expected FRAME ACTION ARGS).");
+            string why = p[0].StartsWith('-') && p[0].Length > 1 && p[0].AsSpan(1).IndexOfAnyExceptInRange('0', '9') < 0
+                ? "is not a frame number (frames count from 0; a negative frame never comes)"
+                : p[0].Length > 0 && p[0].AsSpan().IndexOfAnyExceptInRange('0', '9') < 0
+                    ? $"is not a frame number (beyond the last frame a script can name, {long.MaxValue})"
+                    : "is not a frame number (expected FRAME ACTION ARGS)";
+            throw Bad($"'{Shown(p[0])}' {why}.");
         }
         if (p.Length < 2)
         {
@@ -83,19 +107,19 @@ public sealed class InputScript
         {
             if (p.Length - 2 != n)
             {
-                throw Bad($"'{action}' takes {n} argument{(n == 1 ? "" : "s")}, got {p.Length - 2}.");
+                throw Bad($"'{Shown(action)}' takes {n} argument{(n == 1 ? "" : "s")}, got {p.Length - 2}.");
             }
         }
         float Number(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
             ? v
-            : throw Bad($"'{s}' is not a number.");
-        Key KeyArg(string s) => InputScriptCommand.TryParseKey(s, out Key k) ? k : throw Bad($"unknown key '{s}'.");
+            : throw Bad($"'{Shown(s)}' is not a number.");
+        Key KeyArg(string s) => InputScriptCommand.TryParseKey(s, out Key k) ? k : throw Bad($"unknown key '{Shown(s)}'.");
         MouseButton ButtonArg(string s) => s.ToLowerInvariant() switch
         {
             "left" => MouseButton.Left,
             "right" => MouseButton.Right,
             "middle" => MouseButton.Middle,
-            _ => throw Bad($"unknown mouse button '{s}' (left, right or middle)."),
+            _ => throw Bad($"unknown mouse button '{Shown(s)}' (left, right or middle)."),
         };
 
         switch (action)
@@ -124,11 +148,32 @@ public sealed class InputScript
                     "down" => InputScriptAction.PointerDown,
                     "move" => InputScriptAction.PointerMove,
                     "up" => InputScriptAction.PointerUp,
-                    _ => throw Bad($"pointer phase '{p[2]}' must be down, move or up."),
+                    _ => throw Bad($"pointer phase '{Shown(p[2])}' must be down, move or up."),
                 };
                 return new InputScriptCommand(frame, pa, Key.None, MouseButton.Left, new Vector2(Number(p[3]), Number(p[4])));
             default:
-                throw Bad($"unknown action '{p[1]}' (keydown, keyup, key, mousemove, mousedown, mouseup, pointer).");
+                throw Bad($"unknown action '{Shown(p[1])}' (keydown, keyup, key, mousemove, mousedown, mouseup, pointer).");
         }
+    }
+
+    /// <summary>
+    /// A token as an error shows it: at most 32 characters, control and non-ASCII characters as
+    /// \uXXXX, so a binary file cannot flood the terminal or send it escape sequences.
+    /// </summary>
+    private static string Shown(string token)
+    {
+        var b = new System.Text.StringBuilder();
+        foreach (char c in token.Length > 32 ? token[..32] : token)
+        {
+            if (c is >= ' ' and < '\u007f')
+            {
+                b.Append(c);
+            }
+            else
+            {
+                b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            }
+        }
+        return token.Length > 32 ? b.Append("...").ToString() : b.ToString();
     }
 }

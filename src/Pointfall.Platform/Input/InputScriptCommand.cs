@@ -45,6 +45,9 @@ public readonly record struct InputScriptCommand(long Frame, InputScriptAction A
     /// Key names as scripts write them, case-insensitive: the enum names ("F", "Space", "LeftShift",
     /// "F12"), digits as "0".."9", and a few common aliases ("shift", "ctrl", "alt", "esc", "return").
     /// </summary>
+    private static readonly System.Buffers.SearchValues<char> AsciiLettersAndDigits =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789");
+
     public static bool TryParseKey(string name, out Key key)
     {
         string n = name.ToLowerInvariant();
@@ -70,6 +73,13 @@ public readonly record struct InputScriptCommand(long Frame, InputScriptAction A
             key = Key.D0 + (n[0] - '0');
             return true;
         }
-        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key) && !int.TryParse(name, out _);
+        // Only a plain name: the enum parser would also take numbers and "A, B" lists, which name a
+        // different key ("A,B" is C).
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || name.AsSpan().IndexOfAnyExcept(AsciiLettersAndDigits) >= 0)
+        {
+            key = Key.None;
+            return false;
+        }
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
     }
 }

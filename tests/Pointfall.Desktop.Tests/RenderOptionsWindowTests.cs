@@ -19,8 +19,10 @@ public sealed class RenderOptionsWindowTests
         SceneObject box = TestScenes.Box(world, new Vector3(0f, 0f, 4f), new Material { Unlit = true });
         box.Transform.Rotation = Rotations.Euler(0f, 0f, 30f);
         using DesktopHost host = TestScenes.Host(world);
+        host.Renderer!.MultisampleOnSoftware = true;
         host.RunFrames(1);
         Screenshot shot = host.CaptureScreenshot();
+        Assert.Equal(expectBlend ? 4 : 0, host.Renderer.EffectiveSamples);
         int partial = 0;
         for (int y = 0; y < shot.Height; y++)
         {
@@ -34,6 +36,19 @@ public sealed class RenderOptionsWindowTests
             }
         }
         Assert.Equal(expectBlend, partial > 20);
+    }
+
+    [WindowFact]
+    public void SoftwareRasterisersSkipMultisamplingUnlessAskedTo()
+    {
+        var world = new World(1);
+        world.GetSystem<RenderScene>().QualityLevel = 5;
+        using DesktopHost host = TestScenes.Host(world);
+        host.RunFrames(1);
+        Rendering.GlRenderer r = host.Renderer!;
+        Assert.Equal(4, r.Options.MsaaSamples);
+        Assert.Equal(r.IsSoftware ? 0 : System.Math.Min(4, r.MaxSamples), r.EffectiveSamples);
+        Assert.True(!r.Vendor.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || r.IsSoftware, r.Vendor);
     }
 
     [WindowTheory]

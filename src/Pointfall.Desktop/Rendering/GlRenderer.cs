@@ -48,7 +48,22 @@ public sealed partial class GlRenderer : IDisposable
         gl.GetInteger(GLEnum.MaxSamples, out int maxSamples);
         MaxSamples = System.Math.Max(0, maxSamples);
         Vendor = gl.GetStringS(StringName.Renderer) ?? "unknown";
+        IsSoftware = SoftwareRenderers.Any(n => Vendor.Contains(n, StringComparison.OrdinalIgnoreCase));
     }
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swiftshader", "software rasterizer", "gdi generic"];
+
+    /// <summary>True on a software rasteriser (Mesa llvmpipe and the like), where every sample costs CPU time.</summary>
+    public bool IsSoftware { get; }
+
+    /// <summary>
+    /// Multisampling on a software rasteriser multiplies its rasterising work (about 1.7× the frame of
+    /// the game scene at two samples), so it stays off there unless this is set.
+    /// </summary>
+    public bool MultisampleOnSoftware { get; set; }
+
+    /// <summary>Samples per pixel of the last frame: the quality's request, capped by the driver and by <see cref="MultisampleOnSoftware"/>.</summary>
+    public int EffectiveSamples { get; private set; }
 
     public RendererStats Stats { get; } = new();
 
@@ -81,7 +96,8 @@ public sealed partial class GlRenderer : IDisposable
         Stats.Culled = 0;
         RenderScene scene = world.GetSystem<RenderScene>();
         Options = RenderOptions.From(scene);
-        EnsureTargets(width, height, System.Math.Min(Options.MsaaSamples, MaxSamples));
+        EffectiveSamples = IsSoftware && !MultisampleOnSoftware ? 0 : System.Math.Min(Options.MsaaSamples, MaxSamples);
+        EnsureTargets(width, height, EffectiveSamples);
 
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _sceneFbo);
         _gl.Viewport(0, 0, (uint)width, (uint)height);
@@ -156,7 +172,7 @@ public sealed partial class GlRenderer : IDisposable
         // Outward faces are clockwise on screen (see ClipSpace): those are the front faces.
         _gl.FrontFace(FrontFaceDirection.CW);
         _gl.Disable(EnableCap.Blend);
-        if (Options.MsaaSamples > 0)
+        if (EffectiveSamples > 0)
         {
             _gl.Enable(EnableCap.Multisample);
         }

@@ -23,7 +23,7 @@ public static partial class GameScene
 
     public static readonly Vector3 HouseCorner = new(6f, 0f, 4f);
     public static readonly Vector3 TowerCorner = new(-7f, 0f, 32f);
-    public static readonly Vector3 ScreenCorner = new(-11f, 0f, 15f);
+    public static readonly Vector3 GalleryCorner = new(-11f, 0f, 15f);
 
     private static readonly Color ConcreteGrey = new(0.42f, 0.42f, 0.44f, 1f);
     private static readonly Color EarthBrown = new(0.3f, 0.24f, 0.18f, 1f);
@@ -38,7 +38,7 @@ public static partial class GameScene
         BuildHouse(world, parts);
         BuildTower(world, parts);
         BuildBridge(world, parts);
-        BuildScreen(world, parts);
+        BuildGallery(world, parts);
         BuildCrates(world, parts);
     }
 
@@ -93,37 +93,27 @@ public static partial class GameScene
     }
 
     /// <summary>
-    /// Four walls standing on pivots along their feet, each holding the roof by one hinge at the
-    /// top of its middle. The walls are dominoes: a wall whose feet are shot away falls and takes
-    /// its hold on the roof with it; the roof falls once no wall holds it any more.
+    /// Eight wall panels standing on pivots along their feet, each holding the roof by one hinge at
+    /// the top of its middle. The panels are dominoes: a panel whose feet are shot away falls and
+    /// takes its hold on the roof with it; the roof falls once no panel holds it any more. Panels
+    /// of 2 m keep a rebuild after a shot within the frame budget.
     /// </summary>
     private static void BuildHouse(World world, Parts parts)
     {
         SceneObject house = world.CreateObject("House");
         house.Transform.Position = HouseCorner;
-        const int s = HouseSide, w = HouseWall, top = HouseHeight - 1, mid = HouseSide / 2;
         VoxelObject roof = Structure(world, parts, HouseRoof, house, new Vector3(0f, HouseHeight / VoxelsPerMetre, 0f), LevelSurfaces.Concrete);
-        roof.isDomino = false;
-        VoxelObject front = Structure(world, parts, HouseFront, house, Vector3.Zero, LevelSurfaces.Concrete);
-        VoxelObject back = Structure(world, parts, HouseBack, house, new Vector3(0f, 0f, (s - w) / VoxelsPerMetre), LevelSurfaces.Concrete);
-        VoxelObject left = Structure(world, parts, HouseLeft, house, new Vector3(0f, 0f, w / VoxelsPerMetre), LevelSurfaces.Concrete);
-        VoxelObject right = Structure(world, parts, HouseRight, house, new Vector3((s - w) / VoxelsPerMetre, 0f, w / VoxelsPerMetre), LevelSurfaces.Concrete);
-        int sideMid = (s - 2 * w) / 2;
-        // Along the feet: the corners and a third of the way in, clear of the door and windows.
-        Feet(front, [new(1, 0, 1), new(16, 0, 1), new(47, 0, 1), new(62, 0, 1)]);
-        Feet(back, [new(1, 0, 1), new(20, 0, 1), new(43, 0, 1), new(62, 0, 1)]);
-        Feet(left, [new(1, 0, 1), new(1, 0, sideMid), new(1, 0, s - 2 * w - 2)]);
-        Feet(right, [new(1, 0, 1), new(1, 0, sideMid), new(1, 0, s - 2 * w - 2)]);
-        // Roof pivots lie on each wall's middle; each wall's top middle cell bears its pivot.
-        Int3 frontHold = new(mid, 0, 1), backHold = new(mid, 0, s - w + 1), leftHold = new(1, 0, w + sideMid), rightHold = new(s - w + 1, 0, w + sideMid);
-        roof.pivot.pos.AddRange([frontHold, backHold, leftHold, rightHold]);
-        Holds(front, roof, new Int3(mid, top, 1), frontHold);
-        Holds(back, roof, new Int3(mid, top, 1), backHold);
-        Holds(left, roof, new Int3(1, top, sideMid), leftHold);
-        Holds(right, roof, new Int3(1, top, sideMid), rightHold);
-        foreach (VoxelObject wall in new[] { front, back, left, right })
+        const int top = HouseHeight - 1;
+        foreach (HousePanel p in HousePanels)
         {
-            wall.isDomino = true;
+            VoxelObject panel = Structure(world, parts, p.Name, house, p.Corner.ToVector3() / VoxelsPerMetre, LevelSurfaces.Concrete);
+            Int3 Local(int along, int y) => p.AlongX ? new Int3(along, y, 1) : new Int3(1, y, along);
+            Feet(panel, p.Feet.Select(f => Local(f, 0)).ToArray());
+            Int3 hinge = Local(p.Length / 2, top);
+            Int3 seat = new(p.Corner.X + hinge.X, 0, p.Corner.Z + hinge.Z);
+            roof.pivot.pos.Add(seat);
+            Holds(panel, roof, hinge, seat);
+            panel.isDomino = true;
         }
     }
 
@@ -175,11 +165,17 @@ public static partial class GameScene
         Holds(north, deck, new Int3(pierMid, PierHeight - 1, depthMid), northSeat);
     }
 
-    /// <summary>A glass-and-steel screen standing on three feet, for shooting holes into.</summary>
-    private static void BuildScreen(World world, Parts parts)
+    /// <summary>A row of four panels of different make, each on two feet, to shoot holes into and topple.</summary>
+    private static void BuildGallery(World world, Parts parts)
     {
-        VoxelObject screen = Structure(world, parts, Screen, null, ScreenCorner, LevelSurfaces.Concrete);
-        Feet(screen, [new(4, 0, 4), new(64, 0, 4), new(123, 0, 4)]);
+        SceneObject gallery = world.CreateObject("Gallery");
+        gallery.Transform.Position = GalleryCorner;
+        for (int i = 0; i < GalleryPanels; i++)
+        {
+            string name = $"{Gallery} {i + 1}";
+            VoxelObject panel = Structure(world, parts, name, gallery, new Vector3(i * (GalleryPanel + 8) / VoxelsPerMetre, 0f, 0f), LevelSurfaces.Concrete);
+            Feet(panel, [new(2, 0, 1), new(GalleryPanel - 3, 0, 1)]);
+        }
     }
 
     /// <summary>Loose crates: rigid from the start, pushed by the gun's blast and broken by its shots.</summary>

@@ -18,6 +18,9 @@ public static partial class GameScene
     /// <summary>Rows per physics step of the square sweep: a whole sweep takes two seconds.</summary>
     public const float ScanSpeed = 3f;
 
+    /// <summary>Rays each side of the middle of a sweep row: 256 a row, some 12,000 points a sweep in the open.</summary>
+    public const int ScanStepCount = 128;
+
     private static void BuildLidar(World world, Parts parts)
     {
         SceneObject pointsObject = world.CreateObject("LIDAR Points");
@@ -55,6 +58,7 @@ public static partial class GameScene
         gun.lineRay = line;
         gun.rayLifeTime = RayLifeTime;
         gun.scanSpeed = ScanSpeed;
+        gun.scanStepCount = ScanStepCount;
         gun.lightColor = new Color(0.4f, 1f, 0.6f, 1f);
         gun.chosePointColorMode = LIDARGun.PointColorMode.HitMaterialColor;
         parts.Gun = gun;

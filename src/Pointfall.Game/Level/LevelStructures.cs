@@ -1,4 +1,5 @@
 using Pointfall.Game.Voxel;
+using Pointfall.Platform.Math;
 
 namespace Pointfall.Game.Level;
 
@@ -29,10 +30,9 @@ public static class LevelStructures
 
     public const int CrateSide = 12;
 
-    public const string HouseFront = "House front";
-    public const string HouseBack = "House back";
-    public const string HouseLeft = "House left";
-    public const string HouseRight = "House right";
+    /// <summary>The house's eight wall panels, 2 m (or 1.75 m) long each, two to a side.</summary>
+    public static IReadOnlyList<HousePanel> HousePanels { get; } = MakePanels();
+
     public const string HouseRoof = "House roof";
     public const string TowerBase = "Tower base";
     public const string TowerMiddle = "Tower middle";
@@ -40,20 +40,19 @@ public static class LevelStructures
     public const string BridgeDeck = "Bridge deck";
     public const string BridgePier = "Bridge pier";
     public const string Crate = "Crate";
-    public const string Screen = "Screen wall";
+    public const string Gallery = "Gallery panel";
+    public const int GalleryPanels = 4;
+    public const int GalleryPanel = 32;
 
     public static IEnumerable<VoxelStructureAttributes> All()
     {
-        int door = HouseSide / 2;
-        yield return StructureShapes.Wall(HouseFront, HouseSide, HouseHeight, HouseWall, LevelVoxels.Brick,
-            (x, y) => System.Math.Abs(x - door) < 9 && y < 36);
-        yield return StructureShapes.Wall(HouseBack, HouseSide, HouseHeight, HouseWall, LevelVoxels.Brick,
-            (x, y) => System.Math.Abs(x - door) < 12 && y is >= 16 and < 34);
-        int side = HouseSide - 2 * HouseWall;
-        yield return StructureShapes.SideWall(HouseLeft, side, HouseHeight, HouseWall, LevelVoxels.Plaster,
-            (z, y) => System.Math.Abs(z - side / 2) < 8 && y is >= 16 and < 34);
-        yield return StructureShapes.SideWall(HouseRight, side, HouseHeight, HouseWall, LevelVoxels.Plaster,
-            (z, y) => System.Math.Abs(z - side / 2) < 8 && y is >= 16 and < 34);
+        foreach (HousePanel p in HousePanels)
+        {
+            Func<int, int, bool> opening = (u, y) => p.Opening(u + p.Offset, y);
+            yield return p.AlongX
+                ? StructureShapes.Wall(p.Name, p.Length, HouseHeight, HouseWall, p.Id, opening)
+                : StructureShapes.SideWall(p.Name, p.Length, HouseHeight, HouseWall, p.Id, opening);
+        }
         yield return StructureShapes.Roof(HouseRoof, HouseSide, HouseSide, RoofThickness);
         yield return StructureShapes.TowerStorey(TowerBase, TowerSide, TowerStoreyHeight, TowerWall, top: false);
         yield return StructureShapes.TowerStorey(TowerMiddle, TowerSide, TowerStoreyHeight, TowerWall, top: false);
@@ -61,8 +60,37 @@ public static class LevelStructures
         yield return StructureShapes.Deck(BridgeDeck, DeckWidth, DeckLength, DeckThickness);
         yield return StructureShapes.Pier(BridgePier, PierWidth, PierHeight, PierDepth);
         yield return StructureShapes.Crate(Crate, CrateSide);
-        // A free-standing glass-and-steel screen to shoot through: the biggest wall of the level.
-        yield return StructureShapes.Build(Screen, new Platform.Math.Int3(128, 64, 8), static (x, y, z) =>
-            y < 3 ? LevelVoxels.Concrete : (x % 32 < 3 || y % 20 < 2) ? LevelVoxels.Steel : z is >= 3 and < 5 ? LevelVoxels.Glass : 0);
+        for (int i = 0; i < GalleryPanels; i++)
+        {
+            int kind = i;
+            yield return StructureShapes.Build($"{Gallery} {i + 1}", new Int3(GalleryPanel, GalleryPanel, HouseWall), (x, y, z) =>
+                y < 3 ? LevelVoxels.Concrete : kind switch
+                {
+                    0 => LevelVoxels.Brick,
+                    1 => (x % 8 < 2 || y % 8 < 2) ? LevelVoxels.Steel : z is 1 or 2 ? LevelVoxels.Glass : 0,
+                    2 => y % 6 < 3 ? LevelVoxels.Planks : LevelVoxels.Beam,
+                    _ => (x + y) % 10 < 5 ? LevelVoxels.MossStone : LevelVoxels.Stone,
+                });
+        }
+    }
+
+    /// <summary>Front (−z) and back walls run along x, the sides along z; each side is split at its middle into two panels.</summary>
+    private static List<HousePanel> MakePanels()
+    {
+        const int half = HouseSide / 2, side = HouseSide - 2 * HouseWall, sideHalf = side / 2, mid = HouseSide / 2;
+        static bool Door(int u, int y) => System.Math.Abs(u - mid) < 9 && y < 36;
+        static bool Window(int u, int y) => System.Math.Abs(u - mid) < 12 && y is >= 16 and < 34;
+        static bool SideWindow(int u, int y) => System.Math.Abs(u - sideHalf) < 8 && y is >= 16 and < 34;
+        return
+        [
+            new("House front west", true, new Int3(0, 0, 0), 0, half, LevelVoxels.Brick, Door, [1, 16]),
+            new("House front east", true, new Int3(half, 0, 0), half, half, LevelVoxels.Brick, Door, [16, 30]),
+            new("House back west", true, new Int3(0, 0, HouseSide - HouseWall), 0, half, LevelVoxels.Brick, Window, [1, 16]),
+            new("House back east", true, new Int3(half, 0, HouseSide - HouseWall), half, half, LevelVoxels.Brick, Window, [16, 30]),
+            new("House west south", false, new Int3(0, 0, HouseWall), 0, sideHalf, LevelVoxels.Plaster, SideWindow, [1, 12]),
+            new("House west north", false, new Int3(0, 0, HouseWall + sideHalf), sideHalf, sideHalf, LevelVoxels.Plaster, SideWindow, [14, 26]),
+            new("House east south", false, new Int3(HouseSide - HouseWall, 0, HouseWall), 0, sideHalf, LevelVoxels.Plaster, SideWindow, [1, 12]),
+            new("House east north", false, new Int3(HouseSide - HouseWall, 0, HouseWall + sideHalf), sideHalf, sideHalf, LevelVoxels.Plaster, SideWindow, [14, 26]),
+        ];
     }
 }

@@ -17,16 +17,21 @@ namespace Pointfall.Game.Tests.Level;
 /// <summary>The level plays as authored: structures fall when their supports go, steps sound of the ground.</summary>
 public class GameLevelTests
 {
+    private static readonly string[] Panels = LevelStructures.HousePanels.Select(static p => p.Name).ToArray();
+
     /// <summary>Cells to empty (by structure and map position) and the structures expected to have fallen afterwards.</summary>
     public static TheoryData<string, string[], string[], string[]> Collapses => new()
     {
         // The tower: the foot's four corner pivots gone, the storeys above come down with it.
         { "tower", [LevelStructures.TowerBase], [LevelStructures.TowerBase, LevelStructures.TowerMiddle, LevelStructures.TowerTop], [] },
-        // One wall of the house falls; the roof keeps three holds and stays.
-        { "one wall", [LevelStructures.HouseFront], [LevelStructures.HouseFront], [LevelStructures.HouseRoof, LevelStructures.HouseBack] },
-        // All four walls fall and the roof with them.
-        { "four walls", [LevelStructures.HouseFront, LevelStructures.HouseBack, LevelStructures.HouseLeft, LevelStructures.HouseRight],
-            [LevelStructures.HouseFront, LevelStructures.HouseBack, LevelStructures.HouseLeft, LevelStructures.HouseRight, LevelStructures.HouseRoof], [] },
+        // One panel of the house falls; the roof keeps seven holds and stays.
+        { "one panel", ["House front west"], ["House front west"], [LevelStructures.HouseRoof, "House front east", "House back west"] },
+        // Seven panels down, the last one still holds the roof.
+        { "seven panels", Panels[..7], Panels[..7], [LevelStructures.HouseRoof, Panels[7]] },
+        // All eight panels fall and the roof with them.
+        { "all panels", Panels, [.. Panels, LevelStructures.HouseRoof], [] },
+        // A gallery panel falls alone.
+        { "gallery", [LevelStructures.Gallery + " 2"], [LevelStructures.Gallery + " 2"], [LevelStructures.Gallery + " 1", LevelStructures.Gallery + " 3"] },
         // One pier gone: the deck rests on the other.
         { "one pier", ["Bridge pier south"], ["Bridge pier south"], [LevelStructures.BridgeDeck, "Bridge pier north"] },
         { "both piers", ["Bridge pier south", "Bridge pier north"], ["Bridge pier south", "Bridge pier north", LevelStructures.BridgeDeck], [] },

@@ -146,7 +146,9 @@ public sealed class SettingsController : Behaviour
         float v = e.from + p * (e.to - e.from);
         if (e.scrollbarText is { } text)
         {
-            text.Value = MathF.Round(v, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+            // Adding zero turns a rounded −0 into 0, which would otherwise be written "-0".
+            float shown = MathF.Round(v, MidpointRounding.ToEven) + 0f;
+            text.Value = shown.ToString("0", CultureInfo.InvariantCulture);
         }
         Target<ISettingsScrollbar>(e.settingsObject, "scrollbar", e.name)?.SetVal(i, v * e.multiplier);
     }

@@ -70,6 +70,21 @@ public class SettingsControllerTests
         Assert.Equal(p, _store.GetFloat("pointSize_SETTINGS"));
     }
 
+    [Theory]
+    [InlineData(0.375f, "-2")]  // -2.5 rounds to the even neighbour
+    [InlineData(0.48f, "0")]    // -0.4 rounds to zero, shown without a sign
+    [InlineData(0.49f, "0")]
+    [InlineData(0.675f, "4")]   // 3.5 rounds up to the even neighbour
+    public void Negative_and_near_zero_values_show_as_plain_integers(float p, string text)
+    {
+        SettingsScrollbar entry = Bar("offset", p, from: -10, to: 10, multiplier: 1);
+        SettingsController screen = Screen(s => s.scrollbar = [entry]);
+
+        screen.OnSettings("offset");
+
+        Assert.Equal(text, entry.scrollbarText!.Value);
+    }
+
     [Fact]
     public void Creation_restores_stored_scrollbars_and_leaves_the_others_alone()
     {

@@ -41,6 +41,21 @@ public class StoredKeysLoaderTests
     }
 
     [Fact]
+    public void Opening_the_scene_for_editing_seeds_and_counts_like_a_run()
+    {
+        var store = new MemorySettingsStore();
+        World editing = NewWorld(store);
+        editing.IsEditing = true;
+        Load(editing, Key("currSaveName", KeyType.String, "slotA"));
+        Assert.Equal("slotA", store.GetString("currSaveName"));
+        Assert.Equal(1, store.GetInt("FIRSTLOAD"));
+
+        Load(NewWorld(store), Key("currSaveName", KeyType.String, "slotB"));
+        Assert.Equal("slotA", store.GetString("currSaveName"));
+        Assert.Equal(2, store.GetInt("FIRSTLOAD"));
+    }
+
+    [Fact]
     public void An_entry_that_does_not_parse_stops_the_pass_and_leaves_the_launch_count_unwritten()
     {
         var store = new MemorySettingsStore();

@@ -110,8 +110,9 @@ public class VoxelBrush : Behaviour
     /// <summary>
     /// The brush points around <paramref name="_pos"/>, i outer and k inner, each axis from −b to
     /// b − 1; with them, in placing mode, one id per point drawn from the chosen colour set (empty
-    /// otherwise). The sphere test |d·s| &lt; s·r is evaluated on the integer offset, which the
-    /// rotation does not change, so a turned brush keeps exactly the points of an upright one.
+    /// otherwise). The sphere test |d·s| &lt; s·r holds for no offset unless s·r &gt; 0, and then
+    /// exactly when |d| &lt; |r|; it is evaluated on the integer offset, which the rotation does not
+    /// change, so a turned brush keeps exactly the points of an upright one.
     /// </summary>
     internal Vector3[] CollectBrushPoints(Vector3 _pos, out int[] ids)
     {
@@ -119,7 +120,7 @@ public class VoxelBrush : Behaviour
         float s = voxelCheckScale;
         bool cube = brushForm == BrushForm.Cube;
         long r2 = (long)brushRadius * brushRadius;
-        bool sphereOpen = s > 0f && brushRadius > 0;
+        bool sphereOpen = s * brushRadius > 0f;
         Quaternion turn = Transform.Rotation;
         float step = s / VoxelData.voxelsInMeter;
         bool placing = brushMode == BrushMode.Placing;

@@ -27,6 +27,10 @@ public class VoxelBrushTests
         { 3, 3, 3, 3, 2f, VoxelBrush.BrushForm.Sphere, 93 },
         { 4, 4, 4, 1, 1f, VoxelBrush.BrushForm.Sphere, 1 },
         { 3, 3, 3, 3, 1f, (VoxelBrush.BrushForm)7, 93 },
+        // A negative spacing mirrors the lattice; the sphere keeps |d·s| < s·r, open only when s·r > 0.
+        { 3, 3, 3, -3, -1f, VoxelBrush.BrushForm.Sphere, 93 },
+        { 3, 3, 3, 3, -1f, VoxelBrush.BrushForm.Sphere, 0 },
+        { 3, 3, 3, -3, 0f, VoxelBrush.BrushForm.Sphere, 0 },
     };
 
     [Theory]

@@ -174,6 +174,33 @@ public class SettingsControllerTests
         Assert.True(field.option[2]!.Visible);
     }
 
+    [Theory]
+    [InlineData(new int[0], "", -1)]           // nothing chosen: all dimmed, nothing told or stored
+    [InlineData(new[] { 1 }, "option 0 1", 1)]
+    [InlineData(new[] { 0, 2 }, "option 0 0|option 0 2", 2)] // several: each told in order, the last stored
+    public void A_choice_tells_and_stores_the_options_whose_text_is_hidden(int[] hidden, string calls, int stored)
+    {
+        ChooseField field = Field("mode", 3);
+        SettingsController screen = Screen(s => s.chooseField = [field]);
+        _probe.calls.Clear();
+        _store.DeleteKey("mode_SETTINGS");
+        foreach (int k in hidden)
+        {
+            field.option[k]!.Visible = false;
+        }
+
+        screen.OnSettings("mode");
+
+        Assert.Equal(calls.Length == 0 ? [] : calls.Split('|'), _probe.calls);
+        Assert.Equal(stored >= 0, _store.HasKey("mode_SETTINGS"));
+        if (stored >= 0)
+        {
+            Assert.Equal(stored, _store.GetInt("mode_SETTINGS"));
+        }
+        Assert.Equal(Enumerable.Range(0, 3).Select(k => hidden.Contains(k) ? 0.7f : 0.3f), field.option.Select(t => t!.Color.A));
+        Assert.All(field.option, t => Assert.True(t!.Visible));
+    }
+
     [Fact]
     public void An_entry_without_a_target_is_reported_and_the_rest_still_restore()
     {

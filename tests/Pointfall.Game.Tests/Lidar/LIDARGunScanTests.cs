@@ -135,6 +135,51 @@ public class LIDARGunScanTests
     }
 
     [Fact]
+    public void A_scan_held_from_the_very_first_step_has_no_scan_start_until_the_gun_was_idle_once()
+    {
+        var s = new LidarScene();
+        s.WallAt(5f);
+        var g = new GunRig(s);
+        g.Gun.hitNormalOffset = 0f;
+        g.Gun.showRays = false;
+        g.Gun.scanStepCount = 2;
+        g.Light.Enabled = false;
+        g.Scan(2);
+        // No start: dark and silent, the range and the row are the construction values, the player unslowed.
+        Assert.False(g.Light.Enabled);
+        Assert.False(g.Audio.IsPlaying);
+        Assert.Equal(12f, g.Gun.maxShootDistance);
+        Assert.Equal(-2f, g.Gun.scanAngle);
+        Assert.Equal(1f, g.Player.speedMultiplier);
+        Assert.Equal(new[] { 0f, 0f, 0f, 0f, -1f, -1f, -1f, -1f }, g.Pending.Select(p => MathF.Round(Angles(p).v)));
+
+        g.Release();
+        g.Scan();
+        Assert.True(g.Light.Enabled);
+        Assert.True(g.Audio.IsPlaying);
+        Assert.Equal(20f, g.Gun.maxShootDistance);
+        Assert.Equal(179f, g.Gun.scanAngle);
+    }
+
+    [Fact]
+    public void A_mode_changed_mid_scan_runs_from_the_next_step_without_its_start_settings()
+    {
+        GunRig g = NewRig(stepCount: 2);
+        g.Scan(3);
+        Assert.Equal(177f, g.Gun.scanAngle);
+        g.Gun.choseShootingMode = LIDARGun.ShootingMode.spotlight;
+        g.Gun.scanIterations = 5f;
+        g.Scan();
+        Assert.Equal(20f, g.Gun.maxShootDistance);
+        Assert.Equal(17, g.Pending.Count);
+
+        g.Gun.choseShootingMode = LIDARGun.ShootingMode.squareScan;
+        g.Scan();
+        Assert.Equal(177f, Angles(g.Pending[^1]).v, 0.01f);
+        Assert.Equal(176f, g.Gun.scanAngle);
+    }
+
+    [Fact]
     public void A_forward_shot_hands_each_hit_over_with_whatever_was_pending()
     {
         GunRig g = NewRig(stepCount: 60);

@@ -191,6 +191,7 @@ public sealed partial class VoxelObject
             }
             hinge.Clear();
         }
+        CountUnloadedVoxels();
         if (parentRigObject is { } parentObject && parentObject.IsAlive)
         {
             SetMeshConvex();
@@ -214,6 +215,40 @@ public sealed partial class VoxelObject
             CreateRig();
         }
         isRigidbody = true;
+    }
+
+    /// <summary>
+    /// A falling object whose map was never loaded (no tool touched it) has counted no voxels, so
+    /// its body would weigh nothing. Its count, and that of every object it still holds by a hinge,
+    /// is taken from its structure window as loading would take it; loading later recounts the same.
+    /// </summary>
+    private void CountUnloadedVoxels()
+    {
+        if (voxelMap is null && voxelStructureAttribute is { } s)
+        {
+            int n = 0;
+            for (int x = startBounds.X; x < endBounds.X; x++)
+            {
+                for (int y = startBounds.Y; y < endBounds.Y; y++)
+                {
+                    for (int z = startBounds.Z; z < endBounds.Z; z++)
+                    {
+                        if (s.GetValue(new Int3(x, y, z)) != 0)
+                        {
+                            n++;
+                        }
+                    }
+                }
+            }
+            voxelsCount = n;
+        }
+        foreach (Hinge h in hinge)
+        {
+            if (h.hingeVObj is { } held && held.IsAlive)
+            {
+                held.CountUnloadedVoxels();
+            }
+        }
     }
 
     /// <summary>Gives this object its own body (drag 1, angular drag 1, mass by voxel count), convex, under the controller.</summary>

@@ -90,6 +90,7 @@ public class GunShotRoadTests
         Assert.Null(wall.vObjRig);
         Assert.True(beam.isRigidbody);
         Assert.NotNull(beam.vObjRig);
+        Assert.Equal(VoxelData.voxelMass * 32, beam.vObjRig.Mass);
         Assert.Same(controller.Transform, beam.Transform.Parent);
         Assert.Contains(part.vObjRig!, controller.rigidbodyObjects);
         Assert.Contains(beam.vObjRig, controller.rigidbodyObjects);

@@ -157,4 +157,45 @@ public sealed class BreakOutTests
         a.SetVoxels([At(a, 1, 0, 0)], [0]);
         Assert.Equal(VoxelData.voxelMass * 5, body.Mass);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_that_falls_before_its_map_is_loaded_weighs_the_voxels_of_its_window(bool onParent)
+    {
+        var w = new VoxelTestWorld();
+        SceneObject parent = w.World.CreateObject("Rig");
+        // B is never touched by a tool: its map stays unloaded. Its window holds 4 × 2 × 1 = 8 of its 12 voxels.
+        VoxelObject b = w.AddObject(VoxelTestWorld.Solid(new Int3(6, 2, 1)), "B", position: new Vector3(0, 1, 0),
+            parent: onParent ? parent : null, configure: v =>
+            {
+                v.endBounds = new Int3(4, 2, 1);
+                v.pivot.pos.Add(Int3.Zero);
+            });
+        VoxelObject a = w.AddObject(VoxelTestWorld.Solid(new Int3(3, 1, 1)), "A", init: true, parent: onParent ? parent : null, configure: v =>
+        {
+            v.pivot.pos.Add(Int3.Zero);
+            v.hinge.Add(HingeTo(b, (new Int3(2, 0, 0), Int3.Zero)));
+            if (onParent)
+            {
+                v.parentRigObject = parent;
+            }
+        });
+        Assert.False(b.isInit);
+
+        Assert.True(a.SetVoxels([At(a, onParent ? 0 : 2, 0, 0)], [0]));
+
+        Assert.Equal(8, b.voxelsCount);
+        Assert.Null(b.VoxelMap);
+        if (onParent)
+        {
+            // A (2 left) holds B (8) on the parent's one body.
+            Assert.Equal(VoxelData.voxelMass * 10, parent.RequireComponent<Rigidbody>().Mass);
+        }
+        else
+        {
+            Assert.True(b.isRigidbody);
+            Assert.Equal(VoxelData.voxelMass * 8, b.vObjRig!.Mass);
+        }
+    }
 }

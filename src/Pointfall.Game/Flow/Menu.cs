@@ -68,7 +68,12 @@ public sealed class Menu : Behaviour
     protected override void OnCreated()
     {
         // Our creation handler runs before the enable handler, yet the set-up messages must be caught.
-        SubscribeDebugLog();
+        // A menu that comes up disabled stays off the list: its disable handler would never run to
+        // take it off again.
+        if (Enabled)
+        {
+            SubscribeDebugLog();
+        }
         if (adsManager is not { IsAlive: true })
         {
             adsManager = World.FindComponent<AdsManager>();

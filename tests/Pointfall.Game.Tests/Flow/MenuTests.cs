@@ -186,6 +186,30 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void A_menu_that_comes_up_disabled_holds_no_subscription_until_enabled()
+    {
+        World.CreateObject("Ads").AddComponent<AdsManager>();
+        SceneObject holder = World.CreateObject("Menu");
+        holder.SetActive(false);
+        Menu menu = holder.AddComponent<Menu>();
+        menu.Enabled = false;
+        holder.SetActive(true);
+        int Texts() => Infos.Count(m => m.StartsWith("DEBUG LOG: ", StringComparison.Ordinal));
+
+        Assert.Equal(0, Ads.SubscriberCount);
+        Assert.True(Ads.IsInterstitialLoaded);
+
+        menu.Enabled = true;
+        Ads.LoadInterstitial();
+        Assert.Equal(1, Texts());
+
+        menu.Enabled = false;
+        World.Destroy(holder);
+        Frames(1);
+        Assert.Equal(0, Ads.SubscriberCount);
+    }
+
+    [Fact]
     public void Leaving_the_menu_scene_ends_its_subscription()
     {
         Menu menu = Make();

@@ -124,7 +124,8 @@ public class VoxelBrush : Behaviour
         Quaternion turn = Transform.Rotation;
         float step = s / VoxelData.voxelsInMeter;
         bool placing = brushMode == BrushMode.Placing;
-        int[]? colorIds = placing ? ColorSet() : null;
+        // The colour set is looked up at the first point, so a lattice without points never reads it.
+        int[]? colorIds = null;
 
         var points = new List<Vector3>();
         var drawn = new List<int>();
@@ -140,8 +141,9 @@ public class VoxelBrush : Behaviour
                     }
                     Vector3 d = Vector3.Transform(new Vector3(i, j, k), turn);
                     points.Add(_pos + d * step);
-                    if (colorIds is not null)
+                    if (placing)
                     {
+                        colorIds ??= ColorSet();
                         drawn.Add(colorIds[World.Random.Range(0, colorIds.Length)]);
                     }
                 }

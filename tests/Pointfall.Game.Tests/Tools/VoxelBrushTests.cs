@@ -143,12 +143,19 @@ public class VoxelBrushTests
         Assert.Equal(forceUpdate, block.meshFilter.SharedMesh!.VertexCount != vertices);
     }
 
-    [Fact]
-    public void A_lattice_without_points_still_loads_the_objects_it_finds_but_neither_changes_nor_queues_them()
+    [Theory]
+    [InlineData(VoxelBrush.BrushMode.BreakingOut)]
+    [InlineData(VoxelBrush.BrushMode.Placing)]
+    public void A_lattice_without_points_still_loads_the_objects_it_finds_but_neither_changes_nor_queues_them(VoxelBrush.BrushMode mode)
     {
         var rig = new ToolRig();
         VoxelObject block = rig.W.AddObject(VoxelTestWorld.Solid(Block), "Block");
-        VoxelBrush brush = rig.Tool<VoxelBrush>(configure: b => b.brushBounds = new Int3(3, 0, 3));
+        // In placing mode the palette is read only for a point, so an unset one is not read at all.
+        VoxelBrush brush = rig.Tool<VoxelBrush>(configure: b =>
+        {
+            b.brushBounds = new Int3(3, 0, 3);
+            b.brushMode = mode;
+        });
         Assert.False(block.isInit);
 
         brush.SetBrushVoxels(Middle, 10f);

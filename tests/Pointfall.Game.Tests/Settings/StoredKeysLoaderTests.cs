@@ -72,6 +72,16 @@ public class StoredKeysLoaderTests
         Assert.Contains("0.5", error.Message);
     }
 
+    [Fact]
+    public void An_entry_of_an_unknown_type_writes_nothing_and_the_pass_goes_on()
+    {
+        var store = new MemorySettingsStore();
+        Load(NewWorld(store), Key("odd", (KeyType)5, "3"), Key("after", KeyType.Integer, "4"));
+        Assert.False(store.HasKey("odd"));
+        Assert.Equal(4, store.GetInt("after"));
+        Assert.Equal(1, store.GetInt("FIRSTLOAD"));
+    }
+
     [Theory]
     [InlineData(KeyType.Integer, 7, 0f, "")]
     [InlineData(KeyType.Float, 0, 7f, "")]

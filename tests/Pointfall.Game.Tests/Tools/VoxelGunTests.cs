@@ -64,11 +64,14 @@ public class VoxelGunTests
         Assert.Equal(expected, broken);
     }
 
-    [Fact]
-    public void A_shot_through_a_hull_without_voxels_on_the_ray_goes_on_to_the_structure_behind()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shot_through_a_hull_without_voxels_on_the_ray_goes_on_to_the_structure_behind(bool thinSlab)
     {
         var rig = new ToolRig();
-        VoxelObject part = rig.HollowPart(new Vector3(-0.5f, -0.5f, 1f), new Int3(16, 16, 16));
+        // The slab one voxel thick (z cell 2) lies between the steps at 0.1 m (cell 1.6) and 0.2 m (cell 3.2).
+        VoxelObject part = rig.HollowPart(new Vector3(-0.5f, -0.5f, 1f), new Int3(16, 16, 16), thinSlab ? p => p.Z == 2 : null);
         VoxelObject wall = rig.Wall(new Vector3(-1f, -1f, 3f), WallSize);
         VoxelGun gun = rig.Tool<VoxelGun>(configure: g => g.breakParts = true);
         HashSet<Int3> expected = ToolRig.CellsUnder(wall, gun.CollectBrushPoints(new Vector3(0f, 0f, 3f), out _));
@@ -77,7 +80,7 @@ public class VoxelGunTests
 
         Near(new Vector3(0f, 0f, 3f), BrushPoint(rig));
         Assert.Equal(expected, ToolRig.EmptyCells(wall));
-        Assert.Equal(8, part.voxelsCount);
+        Assert.Equal(thinSlab ? 8 + 256 : 8, part.voxelsCount);
         // The road loses the first segment, up to the hull; the steps through the part are not counted.
         Assert.Equal(19f, gun.ShootRoad, 4);
         Assert.Contains(rig.World.Log.DebugRays, r => r.Color == Color.Blue && MathF.Abs(r.Start.Z - 2f) < 0.01f);

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Pointfall.Game.Level;
+using Pointfall.Game.Lidar;
+using Pointfall.Game.Settings;
+using Pointfall.Game.Voxel;
+using Pointfall.Platform.Ads;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.UI;
+using PlayerComponent = Pointfall.Game.Player.Player;
+
+namespace Pointfall.Desktop.Tests.EndToEnd;
+
+/// <summary>The game from the menu to the level, played through the program's own input path.</summary>
+public sealed class GameEndToEndTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("pf-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public void Play_shows_the_advert_then_the_loading_bar_follows_the_load_into_the_game()
+    {
+        using var s = new GameSession(_data, "Menu");
+        // The Play button's middle at 1280 x 720 (canvas scale 2/3, 60 units below the centre).
+        s.Script("30 pointer down 640 400\n32 pointer up 640 400");
+        s.Run(40);
+        Assert.True(s.World.GetSystem<AdService>().Card.IsVisible);
+
+        int guard = 0;
+        while (s.Scenes.CurrentSceneName != "Loading Scene" && guard++ < 900)
+        {
+            s.Run(1);
+        }
+        Assert.Equal("Loading Scene", s.Scenes.CurrentSceneName);
+        Assert.True(s.World.Log.Contains("Starting game..."));
+        var bar = new List<float>();
+        guard = 0;
+        while (s.Scenes.CurrentSceneName != GameScene.Name && guard++ < 5000)
+        {
+            bar.Add(s.World.Find("Bar Fill")!.GetComponent<RectTransform>()!.AnchorMax.X);
+            if (s.Scenes.ActiveOperation is not null)
+            {
+                // The files are read on a worker thread; give it real time while frames run at fixed time.
+                Thread.Sleep(1);
+            }
+            s.Run(1);
+        }
+
+        Assert.Equal(GameScene.Name, s.Scenes.CurrentSceneName);
+        Assert.True(bar.Zip(bar.Skip(1)).All(static p => p.Second >= p.First), "the bar never shrinks");
+        Assert.True(bar.Distinct().Count(static v => v is > 0f and < 1f) >= 3, $"the bar moved through {string.Join(", ", bar.Distinct())}");
+        s.Run(3);
+        Assert.NotEmpty(s.Controller.voxelObjects);
+        Assert.Equal(0, s.World.Log.ExceptionCount);
+    }
+
+    [WindowFact]
+    public void Lidar_mode_and_a_held_scan_leave_coloured_dots_on_black()
+    {
+        using var s = new GameSession(_data, GameScene.Name, window: true, width: 320, height: 180);
+        LIDARPointsController points = s.Find<LIDARPointsController>();
+        // Let the fixed emitters finish their sweeps first, so that what follows is the player's scan.
+        s.Run(100);
+        int before = points.pointsCount;
+
+        s.Script("0 key L\n2 keydown F\n122 keyup F");
+        s.Run(123);
+
+        Assert.True(s.Find<ToggleLIDARMode>().IsLidarMode);
+        Assert.True(points.pointsCount - before >= 10_000, $"{points.pointsCount - before} points from the scan");
+        Screenshot shot = s.Host.CaptureScreenshot();
+        int black = 0, lit = 0;
+        var hues = new HashSet<(int, int, int)>();
+        for (int y = 0; y < shot.Height; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                Color c = shot.GetPixel(x, y);
+                if (c.R + c.G + c.B < 0.03f)
+                {
+                    black++;
+                }
+                else if (MathF.Max(c.R, MathF.Max(c.G, c.B)) > 0.2f)
+                {
+                    lit++;
+                    hues.Add(((int)(c.R * 4), (int)(c.G * 4), (int)(c.B * 4)));
+                }
+            }
+        }
+        int all = shot.Width * shot.Height;
+        Assert.True(black > all / 3, $"{black} of {all} pixels black");
+        Assert.True(lit > all / 50, $"{lit} of {all} pixels lit by dots");
+        Assert.True(hues.Count >= 4, $"{hues.Count} dot colours");
+    }
+
+    [Fact]
+    public void A_gun_shot_breaks_a_falling_part_out_of_a_wall_and_the_oldest_parts_go_beyond_the_cap()
+    {
+        using var s = new GameSession(_data, GameScene.Name);
+        s.Run(2);
+        PlayerComponent player = s.Find<PlayerComponent>();
+        VoxelObject panel = s.World.Objects.Single(static o => o.Name == LevelStructures.Gallery + " 1").GetComponent<VoxelObject>()!;
+        // Stand 3 m in front of the first gallery panel's left end, facing it (+z).
+        Vector3 face = panel.Transform.Position + new Vector3(0.4f, 0f, 0f);
+        player.Teleport(new Vector3(face.X, 0.05f, face.Z - 3f), 0f);
+        s.Run(5);
+        int full = panel.voxelsCount;
+
+        s.Script("0 mousedown left\n1 mouseup left");
+        s.Run(3);
+        Assert.True(panel.voxelsCount < full, $"{panel.voxelsCount} of {full} left");
+        SceneObject part = s.Controller.parts.Single();
+        Assert.StartsWith("newPart", part.Name);
+        Assert.Equal(full - panel.voxelsCount, part.GetComponent<VoxelObject>()!.voxelsCount);
+        float startY = part.GetComponent<VoxelObject>()!.boundsCenter.Y;
+        s.Run(40);
+        Assert.True(part.GetComponent<VoxelObject>()!.boundsCenter.Y < startY - 0.2f, "the part falls");
+
+        // Shot after shot along the gallery, turning 5 degrees between shots: beyond the cap the oldest parts are destroyed.
+        int cap = s.Controller.maxPartsOnScene;
+        string shots = string.Join('\n', Enumerable.Range(0, cap + 1).SelectMany(static i => new[] { $"{i * 12} mousedown left", $"{i * 12 + 1} mouseup left", $"{i * 12 + 2} mousemove 25 0" }));
+        s.Script(shots);
+        s.Run((cap + 1) * 12);
+        Assert.True(s.Controller.parts.Count > cap, $"{s.Controller.parts.Count} parts after {cap + 2} shots");
+        s.Run((int)(60 * s.Controller.partLifetime) + 10);
+
+        Assert.False(part.IsAlive);
+        Assert.InRange(s.Controller.parts.Count, 1, cap);
+        Assert.All(s.Controller.parts, static p => Assert.True(p.IsAlive && p.Name.StartsWith("newPart", StringComparison.Ordinal)));
+        Assert.Equal(0, s.World.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void F6_and_F7_return_the_player_and_a_second_run_keeps_lidar_mode_and_point_colour()
+    {
+        Vector3 saved;
+        Color colour;
+        using (var s = new GameSession(_data, GameScene.Name))
+        {
+            s.Run(3);
+            PlayerComponent player = s.Find<PlayerComponent>();
+            s.Script("0 key L\n5 mousemove 120 0\n10 key F6\n20 keydown W\n80 keyup W\n100 key F7");
+            s.Run(15);
+            saved = player.Transform.Position;
+            s.Run(80);
+            Assert.True(Vector3.Distance(saved, player.Transform.Position) > 1f, "walked away");
+            s.Run(10);
+            Assert.True(Vector3.Distance(saved, player.Transform.Position) < 0.05f, $"back at {saved}, now {player.Transform.Position}");
+
+            LIADRColorPicker picker = s.Find<LIADRColorPicker>();
+            picker.sliderR!.Value = 0.9f;
+            picker.sliderB!.Value = 0.2f;
+            s.Run(2);
+            Assert.True(s.Find<ToggleLIDARMode>().IsLidarMode);
+            colour = s.Find<LIDARGun>().lightColor;
+        }
+
+        using (var again = new GameSession(_data, GameScene.Name))
+        {
+            again.Run(2);
+            Assert.True(again.Find<ToggleLIDARMode>().IsLidarMode);
+            Assert.Equal(colour, again.Find<LIDARGun>().lightColor);
+            Assert.Equal(new Color(0.9f, colour.G, 0.2f, 1f), colour);
+            Assert.Equal(2, again.World.Settings.GetInt(StoredKeys.FirstLoad));
+        }
+    }
+
+    [Fact]
+    public void A_scripted_minute_of_walking_scanning_shooting_and_hammering_reports_no_exception()
+    {
+        string script = Path.Combine(_data, "minute.txt");
+        File.WriteAllLines(script, MinuteOfPlay());
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = DesktopProgram.Run(["--scene", GameScene.Name, "--headless", "--fixed-time", "--stats", "--frames", "3600",
+            "--input-script", script, "--data-dir", _data, "--no-audio"], stdout, stderr);
+
+        string stats = stdout.ToString();
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Contains("frames: 3600", stats);
+        Assert.Contains("exceptions: 0", stats);
+        Assert.Matches(@"parts: ([1-9]|1[0-2])\b", stats);
+        Assert.Matches(@"points: \d{5,}", stats);
+    }
+
+    /// <summary>
+    /// Walk to the house and round it, shoot and hammer its walls, switch to LIDAR mode and sweep,
+    /// shoot in the dark, look about and walk back, a second of each in turn.
+    /// </summary>
+    private static IEnumerable<string> MinuteOfPlay()
+    {
+        yield return "10 mousemove 300 0";
+        yield return "20 keydown W";
+        yield return "80 keyup W";
+        for (int f = 100; f < 3500; f += 40)
+        {
+            yield return $"{f} mousedown left";
+            yield return $"{f + 1} mouseup left";
+            yield return $"{f + 20} key E";
+        }
+        yield return "600 key L";
+        for (int f = 620; f < 3400; f += 300)
+        {
+            yield return $"{f} keydown F";
+            yield return $"{f + 130} keyup F";
+            yield return $"{f + 140} mousemove -40 2";
+            yield return $"{f + 150} keydown A";
+            yield return $"{f + 190} keyup A";
+            yield return $"{f + 200} keydown Space";
+            yield return $"{f + 201} keyup Space";
+            yield return $"{f + 220} keydown S";
+            yield return $"{f + 260} keyup S";
+        }
+        yield return "3420 key L";
+        yield return "3440 key Escape";
+        yield return "3480 key Escape";
+    }
+}

@@ -99,6 +99,11 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            if (c is MeshCollider { Convex: false, SimulationBody: null } mesh)
+            {
+                SweepCapsuleTriangles(self, mesh, centre, motion, ref visitor);
+                continue;
+            }
             c.VisitConvex(min, max, ref visitor);
         }
         fraction = visitor.Hit ? visitor.Best : 1f;
@@ -125,10 +130,149 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            if (c is MeshCollider { Convex: false, SimulationBody: null } mesh)
+            {
+                PenetrateCapsuleTriangles(self, mesh, centre, ref visitor);
+                continue;
+            }
             c.VisitConvex(min, max, ref visitor);
         }
         push = Geometry.ToV(visitor.Push);
         return visitor.Deepest > 0f;
+    }
+
+    private readonly List<int> _ccSlots = new();
+    private readonly List<(int Slot, float PlaneTime)> _ccEdgeCandidates = new();
+
+
+    /// <summary>Sweeps the controller's sphere stack against a static mesh's triangles near each sphere's path.</summary>
+    private void SweepCapsuleTriangles(CharacterController self, MeshCollider mesh, Vector3 centre, Vector3 motion, ref SweepVisitor visitor)
+    {
+        if (mesh.Triangles is not { } bvh)
+        {
+            return;
+        }
+        float r = self.WorldRadius, h = self.HalfSegment;
+        int spheres = CapsuleTriangles.SphereCount(2f * h, r);
+        Matrix4x4 l2w = mesh.LocalToWorld, w2l = mesh.WorldToLocal;
+        // Without scale the mesh's own space keeps distances: work there and leave the triangles as stored.
+        bool local = IsRigid(l2w);
+        Vector3 m = local ? Vector3.TransformNormal(motion, w2l) : motion;
+        Vector3 bottom = centre - Vector3.UnitY * h;
+        Vector3 reach = new(r);
+        float best = MathF.Min(visitor.Best, 1f);
+        for (int i = 0; i < spheres; i++)
+        {
+            Vector3 cw = bottom + Vector3.UnitY * (spheres == 1 ? 0f : 2f * h * i / (spheres - 1));
+            Vector3 c = local ? Vector3.Transform(cw, w2l) : cw;
+            Vector3 end = c + m;
+            (Vector3 lmin, Vector3 lmax) = local
+                ? (Vector3.Min(c, end) - reach, Vector3.Max(c, end) + reach)
+                : Geometry.TransformBox(Vector3.Min(c, end) - reach, Vector3.Max(c, end) + reach, w2l);
+            _ccSlots.Clear();
+            var collector = new SlotCollector { Slots = _ccSlots };
+            bvh.Query(lmin, lmax, ref collector);
+            // Faces first (cheap, and usually decisive on a floor), then edges only of triangles
+            // whose plane is reached before the best hit so far.
+            _ccEdgeCandidates.Clear();
+            foreach (int slot in _ccSlots)
+            {
+                (Vector3 a, Vector3 b, Vector3 cc) = Corners(bvh, slot, local, l2w);
+                Vector3 n = Vector3.Cross(b - a, cc - a);
+                float len = n.Length();
+                if (!(len > 0f) || !CapsuleTriangles.Face(c, m, r, a, b, cc, n /= len, out float tPlane, out bool onFace))
+                {
+                    continue;
+                }
+                if (onFace)
+                {
+                    if (tPlane < best)
+                    {
+                        best = tPlane;
+                        Record(ref visitor, tPlane, n, c + m * tPlane - n * r, local, l2w);
+                    }
+                }
+                else
+                {
+                    _ccEdgeCandidates.Add((slot, tPlane));
+                }
+            }
+            foreach ((int slot, float tPlane) in _ccEdgeCandidates)
+            {
+                if (tPlane >= best)
+                {
+                    continue;
+                }
+                (Vector3 a, Vector3 b, Vector3 cc) = Corners(bvh, slot, local, l2w);
+                if (CapsuleTriangles.Edges(c, m, r, a, b, cc, best, out float tHit, out Vector3 nHit) && tHit < best)
+                {
+                    best = tHit;
+                    Record(ref visitor, tHit, nHit, c + m * tHit - nHit * r, local, l2w);
+                }
+            }
+        }
+        _ccSlots.Clear();
+    }
+
+    private static (Vector3 A, Vector3 B, Vector3 C) Corners(TriangleBvh bvh, int slot, bool local, in Matrix4x4 l2w)
+    {
+        ref readonly TriangleBvh.Triangle t = ref bvh.GetTriangle(slot);
+        return local
+            ? (t.V0, t.V1, t.V2)
+            : (Vector3.Transform(t.V0, l2w), Vector3.Transform(t.V1, l2w), Vector3.Transform(t.V2, l2w));
+    }
+
+    private static bool IsRigid(in Matrix4x4 m)
+    {
+        Vector3 s = Collider.ScaleOf(m);
+        return MathF.Abs(s.X - 1f) < 1e-5f && MathF.Abs(s.Y - 1f) < 1e-5f && MathF.Abs(s.Z - 1f) < 1e-5f;
+    }
+
+    private static void Record(ref SweepVisitor visitor, float t, Vector3 normal, Vector3 point, bool local, in Matrix4x4 l2w)
+    {
+        visitor.Best = t;
+        visitor.Normal = Geometry.ToJ(local ? Vector3.TransformNormal(normal, l2w) : normal);
+        visitor.Point = Geometry.ToJ(local ? Vector3.Transform(point, l2w) : point);
+        visitor.Hit = true;
+    }
+
+    /// <summary>The deepest overlap of the controller's sphere stack with a static mesh's triangles.</summary>
+    private void PenetrateCapsuleTriangles(CharacterController self, MeshCollider mesh, Vector3 centre, ref PenetrationVisitor visitor)
+    {
+        if (mesh.Triangles is not { } bvh)
+        {
+            return;
+        }
+        float r = self.WorldRadius, h = self.HalfSegment;
+        int spheres = CapsuleTriangles.SphereCount(2f * h, r);
+        Matrix4x4 l2w = mesh.LocalToWorld, w2l = mesh.WorldToLocal;
+        Vector3 bottom = centre - Vector3.UnitY * h;
+        for (int i = 0; i < spheres; i++)
+        {
+            Vector3 c = bottom + Vector3.UnitY * (spheres == 1 ? 0f : 2f * h * i / (spheres - 1));
+            (Vector3 lmin, Vector3 lmax) = Geometry.TransformBox(c - new Vector3(r), c + new Vector3(r), w2l);
+            _ccSlots.Clear();
+            var collector = new SlotCollector { Slots = _ccSlots };
+            bvh.Query(lmin, lmax, ref collector);
+            foreach (int slot in _ccSlots)
+            {
+                ref readonly TriangleBvh.Triangle t = ref bvh.GetTriangle(slot);
+                Vector3 a = Vector3.Transform(t.V0, l2w), b = Vector3.Transform(t.V1, l2w), cc = Vector3.Transform(t.V2, l2w);
+                Vector3 n = Vector3.Cross(b - a, cc - a);
+                float len = n.Length();
+                if (!(len > 0f))
+                {
+                    continue;
+                }
+                n /= len;
+                if (CapsuleTriangles.Penetration(c, r, a, b, cc, n, out Vector3 push, out float depth) && depth > visitor.Deepest)
+                {
+                    visitor.Deepest = depth;
+                    visitor.Push = Geometry.ToJ(push * (1f + 1e-3f) + Vector3.Normalize(push) * 1e-4f);
+                }
+            }
+        }
+        _ccSlots.Clear();
     }
 
     private static bool IsObstacleFor(Collider c, CharacterController self, Vector3 min, Vector3 max)

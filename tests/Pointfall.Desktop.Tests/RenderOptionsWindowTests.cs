@@ -68,6 +68,29 @@ public sealed class RenderOptionsWindowTests
         Assert.Equal(post, corner < centre - 0.1f);
     }
 
+    [WindowFact]
+    public void EachMeshGetsOnlyTheLightsThatReachIt()
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        TestScenes.Camera(world);
+        TestScenes.Box(world, new Vector3(-1.5f, 0f, 6f), new Material());
+        TestScenes.Box(world, new Vector3(1.5f, 0f, 6f), new Material());
+        SceneObject lamp = world.CreateObject("Lamp");
+        lamp.Transform.Position = new Vector3(-1.5f, 0f, 4.5f);
+        Light l = lamp.AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Range = 1.5f;
+        using DesktopHost host = TestScenes.Host(world);
+        host.RunFrames(1);
+        Screenshot shot = host.CaptureScreenshot();
+        Color left = shot.GetPixel(shot.Width / 2 - 40, shot.Height / 2), right = shot.GetPixel(shot.Width / 2 + 40, shot.Height / 2);
+        Assert.True(left.R > 0.1f, $"the lit box is {left}");
+        TestScenes.AssertNear(new Color(0f, 0f, 0f, 1f), right);
+        // One light set for the left box, the empty set for the right one.
+        Assert.Equal(2, host.Renderer!.Stats.LightUploads);
+    }
+
     [WindowTheory]
     // Six point lights of which only the last reaches the box: the lowest tier's budget (4) drops it.
     [InlineData(0, false)]

@@ -29,6 +29,11 @@ public sealed partial class GlRenderer : IDisposable
     private readonly Vector4[] _lightPos = new Vector4[Shaders.LightSlots];
     private readonly Vector4[] _lightDir = new Vector4[Shaders.LightSlots];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.LightSlots];
+    private readonly Vector4[] _drawPos = new Vector4[Shaders.LightSlots];
+    private readonly Vector4[] _drawDir = new Vector4[Shaders.LightSlots];
+    private readonly Vector4[] _drawColor = new Vector4[Shaders.LightSlots];
+    private int _frameLights;
+    private int _uploadedLightMask = -1;
     private long _frame;
     private Frustum _frustum;
     private bool _disposed;
@@ -94,6 +99,7 @@ public sealed partial class GlRenderer : IDisposable
         Stats.PointsDrawn = 0;
         Stats.TrianglesDrawn = 0;
         Stats.Culled = 0;
+        Stats.LightUploads = 0;
         RenderScene scene = world.GetSystem<RenderScene>();
         Options = RenderOptions.From(scene);
         EffectiveSamples = IsSoftware && !MultisampleOnSoftware ? 0 : System.Math.Min(Options.MsaaSamples, MaxSamples);
@@ -248,7 +254,8 @@ public sealed partial class GlRenderer : IDisposable
                 continue;
             }
             Matrix4x4 model = o.Transform.LocalToWorldMatrix;
-            if (!_frustum.Intersects(mesh.Bounds, model))
+            (Vector3 centre, float radius) = Frustum.WorldSphere(mesh.Bounds, model);
+            if (!_frustum.Intersects(centre, radius))
             {
                 Stats.Culled++;
                 continue;
@@ -263,6 +270,10 @@ public sealed partial class GlRenderer : IDisposable
                 _gl.Uniform4(program["u_color"], tint.R, tint.G, tint.B, tint.A);
                 _gl.Uniform1(program["u_unlit"], material?.Unlit == true ? 1 : 0);
                 _gl.BindTexture(TextureTarget.Texture2D, TextureFor(material?.MainTexture));
+                if (material?.Unlit != true)
+                {
+                    UseLightsReaching(program, centre, radius);
+                }
                 Stats.TrianglesDrawn += gpu.Count / 3;
             }
             else
@@ -297,7 +308,8 @@ public sealed partial class GlRenderer : IDisposable
         }
     }
 
-    private unsafe void SetLights(RenderScene scene, GlProgram program)
+    /// <summary>Gathers the frame's lights (at most the tier's budget) and sets the ambient.</summary>
+    private void SetLights(RenderScene scene, GlProgram program)
     {
         Color amb = scene.Ambient;
         _gl.Uniform3(program["u_ambient"], amb.R, amb.G, amb.B);
@@ -323,16 +335,59 @@ public sealed partial class GlRenderer : IDisposable
             _lightColor[n] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, System.Math.Max(l.Range, 1e-3f));
             n++;
         }
+        _frameLights = n;
+        _uploadedLightMask = -1;
+    }
+
+    /// <summary>
+    /// Hands the shader only the frame's lights whose range reaches the mesh's bounding sphere
+    /// (directional lights always), so each fragment loops over the few lights that can light it.
+    /// Uploads only when the set differs from the previous draw's.
+    /// </summary>
+    private unsafe void UseLightsReaching(GlProgram program, Vector3 centre, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < _frameLights; i++)
+        {
+            Vector4 p = _lightPos[i];
+            if (p.W > 1.5f)
+            {
+                mask |= 1 << i;
+                continue;
+            }
+            float reach = radius + _lightColor[i].W;
+            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), centre) <= reach * reach)
+            {
+                mask |= 1 << i;
+            }
+        }
+        if (mask == _uploadedLightMask)
+        {
+            return;
+        }
+        _uploadedLightMask = mask;
+        int n = 0;
+        for (int i = 0; i < _frameLights; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+            {
+                _drawPos[n] = _lightPos[i];
+                _drawDir[n] = _lightDir[i];
+                _drawColor[n] = _lightColor[i];
+                n++;
+            }
+        }
         _gl.Uniform1(program["u_lightCount"], n);
         if (n > 0)
         {
-            fixed (Vector4* p = _lightPos, d = _lightDir, c = _lightColor)
+            fixed (Vector4* p = _drawPos, d = _drawDir, c = _drawColor)
             {
                 _gl.Uniform4(program["u_lightPos[0]"], (uint)n, (float*)p);
                 _gl.Uniform4(program["u_lightDir[0]"], (uint)n, (float*)d);
                 _gl.Uniform4(program["u_lightColor[0]"], (uint)n, (float*)c);
             }
         }
+        Stats.LightUploads++;
     }
 
     public void Dispose()

@@ -30,4 +30,7 @@ public sealed class RendererStats
 
     /// <summary>Meshes skipped last frame because their bounds lay outside every camera's view.</summary>
     public int Culled { get; internal set; }
+
+    /// <summary>Times the light set changed between draws last frame.</summary>
+    public int LightUploads { get; internal set; }
 }

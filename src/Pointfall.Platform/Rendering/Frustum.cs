@@ -39,13 +39,19 @@ public readonly struct Frustum
     /// <summary>Local bounds placed by <paramref name="localToWorld"/>, as a sphere that holds them under any rotation and scale.</summary>
     public bool Intersects(Bounds localBounds, Matrix4x4 localToWorld)
     {
+        (Vector3 c, float r) = WorldSphere(localBounds, localToWorld);
+        return Intersects(c, r);
+    }
+
+    /// <summary>A world-space sphere holding the local bounds after <paramref name="localToWorld"/>.</summary>
+    public static (Vector3 Center, float Radius) WorldSphere(Bounds localBounds, Matrix4x4 localToWorld)
+    {
         Vector3 c = Vector3.Transform(localBounds.Center, localToWorld);
         Vector3 e = localBounds.Extents;
         float sx = new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).Length();
         float sy = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length();
         float sz = new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length();
-        float r = new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length();
-        return Intersects(c, r);
+        return (c, new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length());
     }
 
     private static Vector4 Norm(Vector4 plane)

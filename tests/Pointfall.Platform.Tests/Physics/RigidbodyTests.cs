@@ -242,8 +242,12 @@ public class RigidbodyTests
         Assert.True(o.Transform.Position.Y < frozen.Y);
     }
 
-    [Fact]
-    public void Resting_part_wakes_and_falls_when_the_structure_under_it_changes()
+    [Theory]
+    [InlineData("cells under it broken out")]
+    [InlineData("collider disabled")]
+    [InlineData("structure destroyed")]
+    [InlineData("structure moved away")]
+    public void Resting_part_wakes_and_falls_when_the_structure_under_it_changes(string change)
     {
         var world = new World();
         MeshCollider floor = PhysicsScene.MeshObject(world, VoxelMeshes.Build(VoxelMeshes.Block(32, 2, 32)), new Vector3(-1f, -2 * C, -1f),
@@ -253,8 +257,21 @@ public class RigidbodyTests
         Assert.False(part.SimBody!.IsActive, "the part should have gone to sleep on the floor");
         float rest = part.Transform.Position.Y;
 
-        // Break a hole under the part: the structure's new mesh lacks the cells there.
-        floor.SharedMesh = VoxelMeshes.Build(VoxelMeshes.Block(32, 2, 32).Where(c => c.Item1 < 8 || c.Item1 > 24 || c.Item3 < 8 || c.Item3 > 24));
+        switch (change)
+        {
+            case "cells under it broken out":
+                floor.SharedMesh = VoxelMeshes.Build(VoxelMeshes.Block(32, 2, 32).Where(c => c.Item1 < 8 || c.Item1 > 24 || c.Item3 < 8 || c.Item3 > 24));
+                break;
+            case "collider disabled":
+                floor.Enabled = false;
+                break;
+            case "structure destroyed":
+                world.Destroy(floor.SceneObject);
+                break;
+            default:
+                floor.Transform.Position += new Vector3(5f, 0f, 0f);
+                break;
+        }
         world.Step(30);
 
         Assert.True(part.Transform.Position.Y < rest - 0.1f, $"part stayed at {part.Transform.Position.Y}");

@@ -33,6 +33,24 @@ public sealed class RendererWindowTests
         Assert.True(corner.R < 0.1f && corner.G < 0.1f && corner.B < 0.1f, $"sky at the corner is {corner}");
     }
 
+    [WindowTheory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void AMirroredBoxStillShowsItsOutside(float scaleX)
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        TestScenes.Camera(world);
+        SceneObject box = TestScenes.Box(world, new Vector3(0f, 0f, 3f), new Material());
+        box.Transform.LocalScale = new Vector3(scaleX, 1f, 1f);
+        // Light along +z: the outside of the near face is fully lit, the inside of the far face is not.
+        world.CreateObject("Sun").AddComponent<Light>().Type = LightType.Directional;
+        using DesktopHost host = TestScenes.Host(world);
+        host.RunFrames(1);
+        Screenshot shot = host.CaptureScreenshot();
+        TestScenes.AssertNear(new Color(1f, 1f, 1f, 1f), shot.GetPixel(shot.Width / 2, shot.Height / 2));
+    }
+
     [WindowFact]
     public void BackFacesAreCulledSoTheInsideOfABoxIsNotDrawn()
     {

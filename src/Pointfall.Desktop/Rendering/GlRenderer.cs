@@ -33,6 +33,7 @@ public sealed partial class GlRenderer : IDisposable
     private readonly Vector4[] _drawDir = new Vector4[Shaders.LightSlots];
     private readonly Vector4[] _drawColor = new Vector4[Shaders.LightSlots];
     private int _frameLights;
+    private bool _mirroredFront;
     private int _uploadedLightMask = -1;
     private long _frame;
     private Frustum _frustum;
@@ -177,6 +178,7 @@ public sealed partial class GlRenderer : IDisposable
         _gl.CullFace(TriangleFace.Back);
         // Outward faces are clockwise on screen (see ClipSpace): those are the front faces.
         _gl.FrontFace(FrontFaceDirection.CW);
+        _mirroredFront = false;
         _gl.Disable(EnableCap.Blend);
         if (EffectiveSamples > 0)
         {
@@ -266,6 +268,13 @@ public sealed partial class GlRenderer : IDisposable
             if (isTriangles)
             {
                 Matrix4x4 normalMat = Matrix4x4.Invert(model, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+                // A mirroring transform (negative determinant) reverses the winding on screen.
+                bool mirrored = model.GetDeterminant() < 0f;
+                if (mirrored != _mirroredFront)
+                {
+                    _mirroredFront = mirrored;
+                    _gl.FrontFace(mirrored ? FrontFaceDirection.Ccw : FrontFaceDirection.CW);
+                }
                 _gl.UniformMatrix4(program["u_normalMat"], 1, false, (float*)&normalMat);
                 _gl.Uniform4(program["u_color"], tint.R, tint.G, tint.B, tint.A);
                 _gl.Uniform1(program["u_unlit"], material?.Unlit == true ? 1 : 0);

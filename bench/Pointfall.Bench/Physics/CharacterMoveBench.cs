@@ -11,6 +11,7 @@ namespace Pointfall.Bench.Physics;
 /// 500 triangles. <see cref="OnBoxFloor"/> (the baseline) is the same walk on a single box collider.
 /// Read <see cref="OnVoxelFloor"/> as a fraction of a 16.7 ms frame; target well under 1 %.
 /// </summary>
+[MedianColumn]
 public class CharacterMoveBench
 {
     private CharacterController _voxel = null!;

@@ -13,6 +13,7 @@ namespace Pointfall.Bench.Physics;
 /// only reads every triangle of the mesh once and sums its bounds, the least any rebuild must do.
 /// Target: <see cref="Rebuild"/> under 10 % of a 16.7 ms frame (1.67 ms).
 /// </summary>
+[MedianColumn]
 public class MeshColliderRebuildBench
 {
     private const int Faces = 16383;

@@ -14,6 +14,7 @@ namespace Pointfall.Bench.Physics;
 /// the structure alone. Read the cost of the parts as the difference, as a fraction of a 16.7 ms
 /// frame: 10 parts is the game's default cap.
 /// </summary>
+[MedianColumn]
 public class PhysicsStepBench
 {
     [Params(10, 50)]

@@ -16,6 +16,7 @@ namespace Pointfall.Bench.Physics;
 /// baseline, and the row under 3 % of a 16.7 ms frame (0.5 ms). The setup checks that both find
 /// the same hits.
 /// </summary>
+[MedianColumn]
 public class RaycastRowBench
 {
     private const int Rays = 160;

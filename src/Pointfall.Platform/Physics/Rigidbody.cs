@@ -8,7 +8,8 @@ namespace Pointfall.Platform.Physics;
 /// shape. The simulation drives the object's world position and rotation. Gravity −9.81 m/s² on y.
 /// <para>
 /// One body per object: a second <see cref="Rigidbody"/> added to an object that has one stays
-/// inert (it is logged and never simulated); the first keeps the object. Destroying the body leaves
+/// inert (it is logged and never simulated) while the first keeps the object, and takes over if
+/// the first is destroyed. Destroying the body leaves
 /// the object where it is and turns its colliders back into static geometry. Setting the transform
 /// of a body teleports it at the next step.
 /// </para>
@@ -207,11 +208,27 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnRemoved()
     {
+        bool wasPrimary = IsPrimary;
         if (IsPrimary)
         {
             Physics?.RemoveBody(this);
         }
         IsPrimary = false;
         Physics = null;
+        if (!wasPrimary || !SceneObject.IsAlive || SceneObject.IsDestroyPending)
+        {
+            return;
+        }
+        // An inert second body on the object takes over, starting where the object is.
+        foreach (Component c in SceneObject.Components)
+        {
+            if (c != this && c is Rigidbody other && !other.IsDestroyed && !other.IsDestroyPending && !other.IsPrimary)
+            {
+                other.IsPrimary = true;
+                other.Physics = World.GetSystem<PhysicsWorld>();
+                other.Physics.AddBody(other);
+                break;
+            }
+        }
     }
 }

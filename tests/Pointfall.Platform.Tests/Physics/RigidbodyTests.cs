@@ -180,6 +180,15 @@ public class RigidbodyTests
         Assert.Same(first, o.GetComponent<BoxCollider>()!.AttachedRigidbody);
         Assert.True(world.Log.Contains("PHYSICS:"));
         Assert.Equal(1, world.Physics().SimulatedBodyCount);
+
+        // With the first gone, the second (kinematic) one holds the object where it is.
+        world.Destroy(first);
+        world.Step();
+        float y = o.Transform.Position.Y;
+        world.Step(30);
+        Assert.Same(second, o.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Equal(y, o.Transform.Position.Y);
+        Assert.Equal(1, world.Physics().SimulatedBodyCount);
     }
 
     [Fact]

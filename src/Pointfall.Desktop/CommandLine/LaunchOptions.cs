@@ -42,6 +42,7 @@ public sealed record LaunchOptions
     public const string Usage = """
         Usage: Pointfall.Desktop [switches]
                Pointfall.Desktop import-ply FILE --structure ASSET --manager ASSET
+               Pointfall.Desktop generate-content [CONTENT_DIR]
 
           --scene NAME          start in that scene instead of the menu ("Menu")
           --frames N            quit after N frames
@@ -59,6 +60,7 @@ public sealed record LaunchOptions
 
         import-ply reads an ASCII PLY point file into a structure asset (paths relative to the
         content folder or absolute), matching point colours against the voxel manager asset.
+        generate-content rewrites the level's generated assets and the "Game" scene.
 
         Input script actions: keydown KEY, keyup KEY, key KEY, mousemove DX DY,
         mousedown|mouseup left|right|middle, pointer down|move|up X Y ('#' starts a comment).

@@ -25,9 +25,11 @@ public static partial class GameScene
     public static readonly Vector3 TowerCorner = new(-7f, 0f, 32f);
     public static readonly Vector3 GalleryCorner = new(-11f, 0f, 15f);
 
-    private static readonly Color ConcreteGrey = new(0.42f, 0.42f, 0.44f, 1f);
-    private static readonly Color EarthBrown = new(0.3f, 0.24f, 0.18f, 1f);
+    private static readonly Color ConcreteGrey = new(0.4f, 0.42f, 0.5f, 1f);
+    private static readonly Color EarthBrown = new(0.42f, 0.3f, 0.16f, 1f);
     private static readonly Color WallGrey = new(0.5f, 0.5f, 0.52f, 1f);
+    private static readonly Color RoomOchre = new(0.7f, 0.52f, 0.25f, 1f);
+    private static readonly Color RoomTeal = new(0.25f, 0.55f, 0.55f, 1f);
 
     private static void BuildLevel(World world, Parts parts)
     {
@@ -74,9 +76,9 @@ public static partial class GameScene
         SceneObject rooms = world.CreateObject("Rooms", level);
         const float h = 3f, t = 0.3f, x0 = -22f, x1 = -12f, z0 = -4f, z1 = 14f, zMid = 4f, xMid = -17f;
         void WallX(string name, float x, float za, float zb) =>
-            Block(world, name, new Vector3(x, h / 2f, (za + zb) / 2f), new Vector3(t, h, zb - za), WallGrey, null, rooms);
+            Block(world, name, new Vector3(x, h / 2f, (za + zb) / 2f), new Vector3(t, h, zb - za), za < zMid ? RoomOchre : RoomTeal, null, rooms);
         void WallZ(string name, float z, float xa, float xb) =>
-            Block(world, name, new Vector3((xa + xb) / 2f, h / 2f, z), new Vector3(xb - xa, h, t), WallGrey, null, rooms);
+            Block(world, name, new Vector3((xa + xb) / 2f, h / 2f, z), new Vector3(xb - xa, h, t), z <= zMid ? RoomOchre : RoomTeal, null, rooms);
         WallX("Room Wall West", x0, z0, z1);
         WallX("Room Wall East 1", x1, z0, -0.6f);
         WallX("Room Wall East 2", x1, 0.6f, 8.4f);

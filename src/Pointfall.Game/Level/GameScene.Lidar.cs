@@ -91,7 +91,7 @@ public static partial class GameScene
         var sliders = new Slider[3];
         for (int i = 0; i < 3; i++)
         {
-            SceneObject s = Element(world, canvas, "Slider " + names[i], new Vector2(1f, 1f), new Vector2(-260f, -60f - 50f * i), new Vector2(340f, 34f));
+            SceneObject s = Element(world, canvas, "Slider " + names[i], new Vector2(1f, 1f), new Vector2(-260f, -170f - 50f * i), new Vector2(340f, 34f));
             sliders[i] = s.AddComponent<Slider>();
             sliders[i].FillColor = fills[i];
             sliders[i].ValueChangedCalls.Add(new UiCall(picker, hooks[i]));
@@ -99,7 +99,7 @@ public static partial class GameScene
         picker.sliderR = sliders[0];
         picker.sliderG = sliders[1];
         picker.sliderB = sliders[2];
-        picker.colorImage = Element(world, canvas, "Point Colour", new Vector2(1f, 1f), new Vector2(-50f, -110f), new Vector2(60f, 140f))
+        picker.colorImage = Element(world, canvas, "Point Colour", new Vector2(1f, 1f), new Vector2(-50f, -220f), new Vector2(60f, 140f))
             .AddComponent<Image>();
 
         // Held to scan: press starts the sweep, release stops it.

@@ -36,11 +36,11 @@ public static partial class GameScene
         Button gunButton = RoundButton(world, parts.Canvas, "Gun Button", "Gun", ButtonSlot(0, 2), ToolButton);
         gunButton.PressCalls.Add(new UiCall(gun, nameof(VoxelGun.OnShot)));
         Button hammerButton = RoundButton(world, parts.Canvas, "Hammer Button", "Hammer", ButtonSlot(1, 2), ToolButton);
-        // The mask fills the button from the left while the hammer is blocked after a strike.
+        // The hammer moves the mask's right edge while it is blocked after a strike.
         SceneObject mask = world.CreateObject("Hammer Mask", hammerButton.SceneObject);
         RectTransform maskRect = mask.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Image fill = mask.AddComponent<Image>();
-        fill.Color = new Color(0.1f, 0.1f, 0.12f, 0.55f);
+        fill.Color = new Color(1f, 0.6f, 0.15f, 0.55f);
         fill.AcceptsTouches = false;
 
         VoxelHammer hammer = world.CreateObject("Voxel Hammer", parts.Camera).AddComponent<VoxelHammer>();

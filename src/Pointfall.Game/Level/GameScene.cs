@@ -68,7 +68,7 @@ public static partial class GameScene
         VoxelObjectsController c = o.AddComponent<VoxelObjectsController>();
         c.enableThreding = false;
         c.voxelManager = content.Manager;
-        c.maxPartsOnScene = 12;
+        c.maxPartsOnScene = 8;
         return c;
     }
 

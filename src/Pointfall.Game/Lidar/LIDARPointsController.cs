@@ -10,8 +10,9 @@ namespace Pointfall.Game.Lidar;
 /// <summary>
 /// Owns the point clouds the scanners leave behind. Every hand-over of a group of points becomes one
 /// point-topology mesh on a "Points Cloud" object on the points layer, parented here. The clouds are
-/// kept oldest first; a point budget and a cloud budget are held by removing the oldest cloud, at
-/// most one per hand-over, so the cost of a hand-over never depends on how many clouds exist.
+/// kept oldest first; a point budget and a cloud budget are held by removing the oldest cloud, one
+/// per hand-over, and more only while the points exceed the budget by more than the new cloud, so
+/// a hand-over costs the same on average however many clouds exist.
 /// </summary>
 public sealed partial class LIDARPointsController : Behaviour, ISettingsButton, ISettingsScrollbar
 {
@@ -112,6 +113,13 @@ public sealed partial class LIDARPointsController : Behaviour, ISettingsButton, 
         pointsCloud.Add(filter);
 
         if ((maxPointsCount != 0 && pointsCount > maxPointsCount) || (maxPointsCloud != 0 && pointsCloud.Count > maxPointsCloud))
+        {
+            RemoveOldest(1);
+        }
+        // One removal keeps the count steady only while the clouds are alike; when large clouds
+        // follow small ones, remove older clouds until the overshoot is no more than this cloud.
+        // Each cloud goes once, so this costs nothing extra on average.
+        while (maxPointsCount != 0 && pointsCloud.Count > 1 && pointsCount > maxPointsCount + positionToWrite.Length)
         {
             RemoveOldest(1);
         }

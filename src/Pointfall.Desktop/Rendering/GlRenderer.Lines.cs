@@ -13,6 +13,8 @@ namespace Pointfall.Desktop.Rendering;
 /// </summary>
 public sealed partial class GlRenderer
 {
+    // Position 3, colour 4 floats.
+    private const int LineStride = 7;
     private uint _lineVao;
     private uint _lineVbo;
     private long _lineCapacityBytes;
@@ -26,7 +28,7 @@ public sealed partial class GlRenderer
         Stats.LiveBuffers++;
         _gl.BindVertexArray(_lineVao);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _lineVbo);
-        uint stride = DotStride * sizeof(float);
+        uint stride = LineStride * sizeof(float);
         _gl.EnableVertexAttribArray(0);
         _gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, stride, (void*)0);
         _gl.EnableVertexAttribArray(3);
@@ -97,7 +99,7 @@ public sealed partial class GlRenderer
         }
         _lineProgram.Use();
         _gl.UniformMatrix4(_lineProgram["u_viewProj"], 1, false, (float*)&viewProj);
-        _gl.DrawArrays(PrimitiveType.Lines, 0, (uint)(floats / DotStride));
+        _gl.DrawArrays(PrimitiveType.Lines, 0, (uint)(floats / LineStride));
         _gl.BindVertexArray(0);
         Stats.DrawCalls++;
     }
@@ -123,13 +125,13 @@ public sealed partial class GlRenderer
 
     private int PutVertex(int at, Vector3 p, Color c)
     {
-        if (_lineScratch.Length < at + DotStride)
+        if (_lineScratch.Length < at + LineStride)
         {
             Array.Resize(ref _lineScratch, _lineScratch.Length * 2);
         }
         float[] s = _lineScratch;
         s[at] = p.X; s[at + 1] = p.Y; s[at + 2] = p.Z;
         s[at + 3] = c.R; s[at + 4] = c.G; s[at + 5] = c.B; s[at + 6] = c.A;
-        return at + DotStride;
+        return at + LineStride;
     }
 }

@@ -9,13 +9,16 @@ namespace Pointfall.Desktop.Rendering;
 /// <summary>The mesh cache: upload on version change, free on destroy or disuse.</summary>
 public sealed partial class GlRenderer
 {
-    // Triangles: position 3, normal 3, uv 2, colour 4. Points and lines: position 3, colour 4.
+    // Triangles: position 3, normal 3, uv 2, colour 4 floats. Points and line meshes: position 3 floats
+    // and the colour as four bytes, clamped at upload (dots show channels above 1 saturated anyway),
+    // which keeps a point at 16 bytes instead of 28.
     private const int TriangleStride = 12;
-    private const int DotStride = 7;
+    private const int DotStride = 4;
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _evict = new();
     private float[] _scratch = new float[4096];
+    private uint[] _dotScratch = new uint[4096];
 
     /// <summary>The cached GPU mesh, uploaded if the mesh changed; null if the mesh cannot be drawn.</summary>
     private GpuMesh? Prepare(Mesh mesh, World world)
@@ -56,7 +59,10 @@ public sealed partial class GlRenderer
         }
         bool triangles = mesh.Topology == MeshTopology.Triangles;
         int stride = triangles ? TriangleStride : DotStride;
-        EnsureScratch(n * stride);
+        if (triangles)
+        {
+            EnsureScratch(n * stride);
+        }
         float[] s = _scratch;
         Color[] colors = mesh.Colors;
         gpu.HasColors = colors.Length >= n && n > 0;
@@ -78,13 +84,19 @@ public sealed partial class GlRenderer
         }
         else
         {
+            if (_dotScratch.Length < n * DotStride)
+            {
+                _dotScratch = new uint[System.Math.Max(n * DotStride, _dotScratch.Length * 2)];
+            }
+            uint[] d = _dotScratch;
             for (int i = 0; i < n; i++)
             {
                 int o = i * DotStride;
                 Vector3 p = v[i];
-                Color c = gpu.HasColors ? colors[i] : Color.White;
-                s[o] = p.X; s[o + 1] = p.Y; s[o + 2] = p.Z;
-                s[o + 3] = c.R; s[o + 4] = c.G; s[o + 5] = c.B; s[o + 6] = c.A;
+                d[o] = BitConverter.SingleToUInt32Bits(p.X);
+                d[o + 1] = BitConverter.SingleToUInt32Bits(p.Y);
+                d[o + 2] = BitConverter.SingleToUInt32Bits(p.Z);
+                d[o + 3] = gpu.HasColors ? PackRgba8(colors[i]) : 0xFFFFFFFFu;
             }
         }
 
@@ -100,8 +112,9 @@ public sealed partial class GlRenderer
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, gpu.Vbo);
         long vbytes = (long)n * stride * sizeof(float);
         fixed (float* p = s)
+        fixed (uint* q = _dotScratch)
         {
-            _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)vbytes, p, BufferUsageARB.StaticDraw);
+            _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)vbytes, triangles ? p : q, BufferUsageARB.StaticDraw);
         }
         uint bstride = (uint)(stride * sizeof(float));
         _gl.EnableVertexAttribArray(0);
@@ -120,7 +133,7 @@ public sealed partial class GlRenderer
             _gl.DisableVertexAttribArray(1);
             _gl.DisableVertexAttribArray(2);
             _gl.EnableVertexAttribArray(3);
-            _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, bstride, (void*)(3 * sizeof(float)));
+            _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.UnsignedByte, true, bstride, (void*)(3 * sizeof(float)));
         }
 
         long ibytes = 0;
@@ -172,6 +185,13 @@ public sealed partial class GlRenderer
             n[idx[i + 2]] = fn;
         }
         return n;
+    }
+
+    /// <summary>RGBA as four bytes in memory order (little-endian uint), each channel clamped to 0..1.</summary>
+    private static uint PackRgba8(Color c)
+    {
+        static uint B(float v) => (uint)(System.Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+        return B(c.R) | (B(c.G) << 8) | (B(c.B) << 16) | (B(c.A) << 24);
     }
 
     private void EnsureScratch(int floats)

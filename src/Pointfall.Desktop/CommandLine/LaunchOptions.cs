@@ -46,7 +46,7 @@ public sealed record LaunchOptions
 
           --scene NAME          start in that scene instead of the menu ("Menu")
           --frames N            quit after N frames
-          --fixed-time          every frame lasts exactly one fixed step (reproducible runs)
+          --fixed-time          every frame lasts exactly one fixed step (reproducible runs; no vsync wait)
           --screenshot PATH     write the last frame as PNG before quitting
           --input-script PATH   replay scripted input frame by frame (lines "FRAME ACTION ARGS")
           --data-dir DIR        keep the settings store and saves in DIR

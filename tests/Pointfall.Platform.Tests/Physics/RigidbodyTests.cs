@@ -366,4 +366,24 @@ public class RigidbodyTests
         Assert.InRange(mc.Bounds.Min.Y, -0.02f, 0.02f);
         Assert.True(mc.SceneObject.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
     }
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(30f)]
+    public void Fast_part_thrown_at_a_voxel_wall_does_not_pass_through(float speed)
+    {
+        var world = new World();
+        world.Physics().Gravity = Vector3.Zero;
+        // Wall of 8 cells (half a metre) thick, front face at z = 2.
+        PhysicsScene.MeshObject(world, VoxelMeshes.Build(VoxelMeshes.Block(32, 32, 8)), new Vector3(-1f, -1f, 2f), Quaternion.Identity,
+            name: "Wall");
+        Rigidbody part = Part(world, new Vector3(0f, 0f, 0f), Rotations.Euler(10f, 20f, 30f));
+        part.Drag = 0f;
+        part.Velocity = new Vector3(0f, 0f, speed);
+
+        world.Step(60);
+
+        Bounds b = part.GetComponent<MeshCollider>()!.Bounds;
+        Assert.True(b.Max.Z < 2.02f, $"part went into the wall: {b.Min.Z} … {b.Max.Z}");
+    }
 }

@@ -42,10 +42,13 @@ public sealed class SoakTests : IDisposable
     public void Headless_play_logs_no_problem_and_memory_levels_off_once_the_budgets_are_full() =>
         Soak(headless: true, Frames, 1280, 720, pointBudget: Frames == DefaultFrames ? QuickPointBudget : null, partBudget: Frames == DefaultFrames ? QuickPartBudget : null, sampleEvery: 300);
 
-    /// <summary>A software-rendered window is slow, so this run is short, small, and its budgets are tight.</summary>
+    /// <summary>A software-rendered window is slow, so this run is short, small, and its budgets are tight (the scene's own in a longer run by hand).</summary>
     [WindowFact]
-    public void Windowed_play_keeps_the_gpu_buffers_level_once_the_budgets_are_full() =>
-        Soak(headless: false, 800, 320, 180, pointBudget: 6_000, partBudget: 3, sampleEvery: 100);
+    public void Windowed_play_keeps_the_gpu_buffers_level_once_the_budgets_are_full()
+    {
+        bool byHand = Frames != DefaultFrames;
+        Soak(headless: false, byHand ? Frames : 800, 320, 180, pointBudget: byHand ? null : 6_000, partBudget: byHand ? null : 3, sampleEvery: byHand ? 1_000 : 100);
+    }
 
     private void Soak(bool headless, int frames, int width, int height, int? pointBudget, int? partBudget, int sampleEvery)
     {

@@ -16,6 +16,13 @@ public sealed partial class VoxelObject
 {
     private int _unknownIdCells;
 
+    // Counts changes of the surface lists made here; the mesh build notes the count (and the mesh
+    // and its version) it built from, so a second build from unchanged lists keeps the mesh it has.
+    private volatile int _surfaceGeneration;
+    private int _meshGeneration = -1;
+    private Mesh? _builtMesh;
+    private int _builtMeshVersion;
+
     // Per-size tables of the surface walk, kept between generations of the same map size.
     private int[]? _borderBits;
     private int[]? _emptyPlane;
@@ -91,11 +98,13 @@ public sealed partial class VoxelObject
         threadLocked = true;
         try
         {
+            _surfaceGeneration++;
             if (vertexIdx > 0 || vertices.Count > 0)
             {
                 ClearVoxelDataInChunk();
             }
             EmitSurface();
+            _surfaceGeneration++;
             Queue<VoxelObject> queue = Controller.voxelObjectsToDraw;
             lock (queue)
             {
@@ -120,6 +129,7 @@ public sealed partial class VoxelObject
         {
             return;
         }
+        _surfaceGeneration++;
         int before = vertexIdx;
         for (int f = 0; f < 6; f++)
         {
@@ -150,6 +160,7 @@ public sealed partial class VoxelObject
 
     internal void ClearVoxelDataInChunk()
     {
+        _surfaceGeneration++;
         vertexIdx = 0;
         vertices.Clear();
         triangles.Clear();
@@ -462,10 +473,18 @@ public sealed partial class VoxelObject
     /// <summary>
     /// Builds a new mesh from the surface lists and gives it to the collider and the filter. The
     /// mesh it replaces is released when it was built here and no other voxel object still shows it.
+    /// When the lists are unchanged since the last build and the filter and collider still show that
+    /// mesh, unaltered, the build keeps it: a rebuild followed by the draw queue's build of the same
+    /// object then costs one mesh and one collider tree, not two.
     /// </summary>
     public void GenerateVoxelChunkMesh()
     {
         ReportWorkerFailure();
+        if (IsMeshCurrent())
+        {
+            return;
+        }
+        int generation = _surfaceGeneration;
         Mesh mesh = CreateMeshRendererMesh(vertices.ToArray(), triangles.ToArray(), uvs.ToArray());
         mesh.Name = Name;
         VoxelObjectsController controller = Controller;
@@ -485,10 +504,23 @@ public sealed partial class VoxelObject
         {
             controller.ReleaseMesh(oldRender, null);
         }
+        _builtMesh = mesh;
+        _builtMeshVersion = mesh.Version;
+        _meshGeneration = generation;
         if (_unknownIdCells > 0)
         {
             World.Log.Warning($"VOXEL: '{Name}' shows {_unknownIdCells} cells whose voxel id the voxel manager lacks; they are drawn with atlas cell (0, 0).", Name);
         }
+    }
+
+    /// <summary>Whether the shown mesh was built here from the lists as they stand and nobody has changed or replaced it since.</summary>
+    private bool IsMeshCurrent()
+    {
+        Mesh? built = _builtMesh;
+        return built is not null && _meshGeneration == _surfaceGeneration && !built.IsDestroyed && built.Version == _builtMeshVersion &&
+               built.VertexCount == vertices.Count && built.Indices.Length == triangles.Count &&
+               (meshFilter is null || ReferenceEquals(meshFilter.SharedMesh, built)) &&
+               (meshCollider is null || ReferenceEquals(meshCollider.SharedMesh, built));
     }
 
     /// <summary>A new mesh from vertices, triangles (32-bit indices) and texture coordinates, with flat normals.</summary>

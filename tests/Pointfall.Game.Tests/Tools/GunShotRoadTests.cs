@@ -102,13 +102,14 @@ public class GunShotRoadTests
         rig.W.Step();
 
         // Frame 1: the part is meshed from the update list; the draw queue's head, the wall queued by
-        // its loading, gets its mesh built once more from the surface of before the break-out.
+        // its loading, leaves the queue and keeps the mesh already built from that same surface.
         Assert.Equal([wall], controller.voxelObjectsToUpdateSurface);
         Assert.NotNull(part.meshFilter!.SharedMesh);
         Assert.NotEmpty(part.SurfaceVertices);
-        Assert.NotSame(loaded, wall.meshFilter.SharedMesh);
-        Assert.Equal(loaded.Vertices.Length, wall.meshFilter.SharedMesh!.Vertices.Length);
-        Mesh rebuilt = wall.meshFilter.SharedMesh;
+        Assert.Equal([part], controller.voxelObjectsToDraw);
+        Assert.Same(loaded, wall.meshFilter.SharedMesh);
+        Assert.Same(loaded, wall.meshCollider.SharedMesh);
+        Mesh rebuilt = wall.meshFilter.SharedMesh!;
         // 6. The gathered ball was pushed away from the brush point (0, 0, 2), not along the gun.
         Vector3 b = ball.Velocity;
         Assert.True(b.X > 0f && b.Z < 0f && MathF.Abs(b.Z + 4f * b.X) < 1e-4f && MathF.Abs(b.Y) < 1e-5f, $"{b}");

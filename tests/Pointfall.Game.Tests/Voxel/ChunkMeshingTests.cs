@@ -172,6 +172,49 @@ public sealed class ChunkMeshingTests
     }
 
     [Fact]
+    public void The_draw_queue_build_after_a_rebuild_keeps_the_mesh_and_collider_it_made()
+    {
+        var w = new VoxelTestWorld();
+        VoxelObject o = w.AddObject(VoxelTestWorld.Solid(new Int3(3, 2, 2)), init: true);
+        w.Step();
+        Assert.Empty(w.Controller.voxelObjectsToDraw);
+        Mesh initial = o.meshFilter!.SharedMesh!;
+        o.SetVoxel(new Int3(2, 1, 1), 0);
+        o.UpdateVoxelObject();
+        Mesh rebuilt = o.meshFilter.SharedMesh!;
+        Assert.NotSame(initial, rebuilt);
+        Assert.Equal(32 * 4, rebuilt.VertexCount);
+        Assert.Equal([o], w.Controller.voxelObjectsToDraw);
+        w.Step();
+        Assert.Empty(w.Controller.voxelObjectsToDraw);
+        Assert.Same(rebuilt, o.meshFilter.SharedMesh);
+        Assert.Same(rebuilt, o.meshCollider!.SharedMesh);
+        Assert.False(rebuilt.IsDestroyed);
+        Assert.Equal(1, w.Controller.BuiltMeshCount);
+        int version = rebuilt.Version;
+
+        // Unchanged lists: a queued build keeps the mesh; a changed or replaced mesh is built anew.
+        o.GenerateVoxelChunkMesh();
+        Assert.Same(rebuilt, o.meshFilter.SharedMesh);
+        Assert.Equal(version, rebuilt.Version);
+        rebuilt.Uv = new Vector2[rebuilt.VertexCount];
+        o.GenerateVoxelChunkMesh();
+        Mesh afterEdit = o.meshFilter.SharedMesh!;
+        Assert.NotSame(rebuilt, afterEdit);
+        Assert.True(rebuilt.IsDestroyed);
+        o.meshCollider.SharedMesh = new Mesh();
+        o.GenerateVoxelChunkMesh();
+        Assert.NotSame(afterEdit, o.meshFilter.SharedMesh);
+        Assert.Same(o.meshFilter.SharedMesh, o.meshCollider.SharedMesh);
+
+        // A new surface of the same map is built even though the lists come out equal.
+        Mesh current = o.meshFilter.SharedMesh!;
+        o.GenerateSurfaceNow();
+        o.GenerateVoxelChunkMesh();
+        Assert.NotSame(current, o.meshFilter.SharedMesh);
+    }
+
+    [Fact]
     public void Every_generation_queues_the_object_for_a_mesh_build()
     {
         var w = new VoxelTestWorld();

@@ -72,7 +72,8 @@ public sealed class VoxelObjectsControllerTests
         VoxelObject unloaded = w.AddObject(VoxelTestWorld.Solid(Int3.One), "Unloaded");
         Queue<VoxelObject> queue = w.Controller.voxelObjectsToDraw;
         queue.Enqueue(unloaded);
-        queue.Enqueue(objects[0]);
+        // A fresh surface behind the blocked head: its mesh build waits until the head leaves.
+        objects[0].GenerateSurfaceNow();
         Mesh m0 = objects[0].meshFilter!.SharedMesh!;
         w.Step(3);
         Assert.Equal([unloaded, objects[0]], queue);

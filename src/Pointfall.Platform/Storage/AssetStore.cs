@@ -163,7 +163,7 @@ public sealed partial class AssetStore
             byte[] bytes = ContentJson.ReadBounded(full, relativePath, MaxFileBytes);
             try
             {
-                made = WavReader.Read(Path.GetFileNameWithoutExtension(relativePath), bytes);
+                made = WavDecoder.Decode(Path.GetFileNameWithoutExtension(relativePath), bytes);
             }
             catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
             {

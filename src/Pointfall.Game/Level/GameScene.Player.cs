@@ -7,6 +7,7 @@ using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
+using static Pointfall.Game.Player.PlayerHud;
 using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Level;
@@ -76,34 +77,12 @@ public static partial class GameScene
         canvas.AddComponent<Canvas>();
         parts.Canvas = canvas;
 
-        SceneObject look = Element(world, canvas, "Camera Area", new Vector2(0.5f, 0f), Vector2.One, Vector2.Zero, Vector2.Zero);
-        look.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
-        PlayerCamera camera = look.AddComponent<PlayerCamera>();
-        camera.cameraPos = player.camPos;
-        camera.cameraBody = player.Transform;
+        PlayerCamera camera = LookArea(world, canvas, "Camera Area", player);
         parts.Look = camera;
 
-        SceneObject area = Element(world, canvas, "Joystick Area", Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        area.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
-        SceneObject ring = Element(world, area, "Joystick", Vector2.Zero, Vector2.Zero, new Vector2(300f, 300f), new Vector2(370f, 370f));
-        SceneObject dot = Element(world, area, "Dot", Vector2.Zero, Vector2.Zero, new Vector2(300f, 300f), new Vector2(100f, 100f));
-        foreach ((SceneObject o, Texture2D t) in new[] { (ring, parts.Content.Ring), (dot, parts.Content.Dot) })
-        {
-            Image i = o.AddComponent<Image>();
-            i.AcceptsTouches = false;
-            i.Texture = t;
-            i.Color = new Color(1f, 1f, 1f, JoystickController.IdleAlpha);
-        }
-        JoystickController joystick = area.AddComponent<JoystickController>();
-        joystick.controllableObject = player.SceneObject;
-        joystick.joystick = ring;
-        joystick.dot = dot;
-        joystick.enabledButtonColor = ButtonOn;
-        joystick.disabledButtonColor = ButtonOff;
-        joystick.disabledSpeedUpButtonColor = RunOff;
+        JoystickController joystick = Joystick(world, canvas, player, parts.Content.Ring, parts.Content.Dot, ButtonOn, ButtonOff, RunOff);
         parts.Joystick = joystick;
 
-        string[] labels = ["Jump", "Stand", "Crouch", "Run"];
         UiCall[] presses =
         [
             UiCall.WithFloat(joystick, nameof(JoystickController.UpButton), 1f),
@@ -111,41 +90,13 @@ public static partial class GameScene
             UiCall.WithFloat(joystick, nameof(JoystickController.DownButton), 1f),
             new UiCall(joystick, nameof(JoystickController.SpeedUpButton)),
         ];
-        joystick.button = new Image[4];
-        for (int i = 0; i < 4; i++)
+        Button[] buttons = ActionButtons(world, canvas, joystick, ButtonOn, RunOff);
+        for (int i = 0; i < buttons.Length; i++)
         {
-            Button b = RoundButton(world, canvas, labels[i] + " Button", labels[i], ButtonSlot(i % 2, i / 2),
-                i == JoystickController.SpeedUpButtonId ? RunOff : ButtonOn);
-            joystick.button[i] = b.GetComponent<Image>()!;
-            b.PressCalls.Add(presses[i]);
+            buttons[i].PressCalls.Add(presses[i]);
         }
 
-        SceneObject staminaFrame = Element(world, canvas, "Stamina Frame", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 14f));
-        Image frameImage = staminaFrame.AddComponent<Image>();
-        frameImage.Color = new Color(0f, 0f, 0f, 0.35f);
-        frameImage.AcceptsTouches = false;
-        SceneObject stamina = Element(world, staminaFrame, "Stamina Bar", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Image staminaImage = stamina.AddComponent<Image>();
-        staminaImage.Color = new Color(1f, 0.85f, 0.2f, 0.9f);
-        staminaImage.AcceptsTouches = false;
-        staminaImage.Visible = false;
-        player.staminaBar = stamina;
-
-        player.healthBar = Bar(world, canvas, "Health", 0, new Color(0.9f, 0.2f, 0.2f, 0.9f));
-        player.famineBar = Bar(world, canvas, "Hunger", 1, new Color(0.9f, 0.6f, 0.2f, 0.9f));
-        player.thirstBar = Bar(world, canvas, "Thirst", 2, new Color(0.3f, 0.6f, 1f, 0.9f));
-
-        SceneObject hit = Element(world, canvas, "Hit Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Image hitImage = hit.AddComponent<Image>();
-        hitImage.Color = new Color(0f, 0f, 0f, 0f);
-        hitImage.AcceptsTouches = false;
-        player.hitScreenA = hit.AddComponent<AnimationTrigger>();
-
-        SceneObject console = Element(world, canvas, "Console", new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1200f, 60f));
-        AnimationTrigger consoleAnim = console.AddComponent<AnimationTrigger>();
-        consoleAnim.HideWhenIdle = true;
-        player.consoleA = consoleAnim;
-        player.consoleT = Label(world, console, "", 40f, TextAlignment.MiddleCenter);
+        StatusDisplay(world, canvas, player);
 
         SceneObject cross = Element(world, canvas, "Crosshair", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 8f));
         Image crossImage = cross.AddComponent<Image>();
@@ -165,38 +116,5 @@ public static partial class GameScene
         keys.playerCamera = camera;
         parts.Keys = keys;
         parts.PausedBySettings.Add(keys);
-    }
-
-    /// <summary>Bottom-right grid of round buttons: column 0 is the rightmost, row 0 the lowest.</summary>
-    private static Vector2 ButtonSlot(int column, int row) => new(-110f - column * 170f, 110f + row * 170f);
-
-    private static Button RoundButton(World world, SceneObject canvas, string name, string label, Vector2 slot, Color color)
-    {
-        SceneObject b = Element(world, canvas, name, new Vector2(1f, 0f), slot, new Vector2(150f, 150f));
-        Image image = b.AddComponent<Image>();
-        image.Color = color;
-        Label(world, b, label, 30f, TextAlignment.MiddleCenter);
-        return b.AddComponent<Button>();
-    }
-
-    /// <summary>A bar of ten segments at the top left, row <paramref name="row"/>, full.</summary>
-    private static PlayerBar Bar(World world, SceneObject canvas, string name, int row, Color color)
-    {
-        SceneObject frame = Element(world, canvas, name + " Bar", new Vector2(0f, 1f), new Vector2(0f, 1f),
-            new Vector2(40f, -40f - row * 36f), new Vector2(10 * 26f, 24f), pivot: new Vector2(0f, 1f));
-        Label(world, frame, name, 22f, TextAlignment.MiddleLeft).GetComponent<RectTransform>()!
-            .Set(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(70f, 0f), new Vector2(120f, 0f));
-        var bar = new PlayerBar { bar = new Image[10] };
-        for (int i = 0; i < 10; i++)
-        {
-            SceneObject s = Element(world, frame, $"{name} {i}", Vector2.Zero, new Vector2(0f, 1f),
-                new Vector2(i * 26f, 0f), new Vector2(22f, 0f), pivot: new Vector2(0f, 0.5f));
-            Image img = s.AddComponent<Image>();
-            img.Color = color;
-            img.AcceptsTouches = false;
-            bar.bar[i] = img;
-        }
-        bar.SetValue(100);
-        return bar;
     }
 }

@@ -5,6 +5,7 @@ using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.UI;
+using static Pointfall.Game.Player.PlayerHud;
 
 namespace Pointfall.Game.Level;
 

@@ -72,28 +72,6 @@ public static partial class GameScene
         return c;
     }
 
-    private static SceneObject Element(World world, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax,
-        Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        SceneObject o = world.CreateObject(name, parent);
-        o.AddComponent<RectTransform>().Set(anchorMin, anchorMax, position, size, pivot);
-        return o;
-    }
-
-    private static SceneObject Element(World world, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
-        Element(world, parent, name, anchor, anchor, position, size);
-
-    private static Text Label(World world, SceneObject parent, string text, float size, TextAlignment alignment, Color? color = null)
-    {
-        SceneObject o = Element(world, parent, parent.Name + " Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Text t = o.AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Alignment = alignment;
-        t.Color = color ?? new Color(1f, 1f, 1f, 1f);
-        return t;
-    }
-
     /// <summary>A solid, lit box with a collider: ground, walls and props that do not break.</summary>
     private static SceneObject Block(World world, string name, Vector3 centre, Vector3 size, Color color, string? surface = null, SceneObject? parent = null)
     {

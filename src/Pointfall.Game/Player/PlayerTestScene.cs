@@ -123,74 +123,19 @@ public static class PlayerTestScene
         canvas.SetActive(false);
         canvas.AddComponent<Canvas>();
 
-        SceneObject look = Element(world, canvas, "Look Area", new Vector2(0.5f, 0f), Vector2.One, Vector2.Zero, Vector2.Zero);
-        look.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
-        PlayerCamera camera = look.AddComponent<PlayerCamera>();
-        camera.cameraPos = player.camPos;
-        camera.cameraBody = player.Transform;
-
-        SceneObject area = Element(world, canvas, "Joystick Area", Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
-        area.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
-        SceneObject ring = Element(world, area, "Joystick", Vector2.Zero, Vector2.Zero, new Vector2(300f, 300f), new Vector2(370f, 370f));
-        ring.AddComponent<Image>().AcceptsTouches = false;
-        SceneObject dot = Element(world, area, "Dot", Vector2.Zero, Vector2.Zero, new Vector2(300f, 300f), new Vector2(100f, 100f));
-        dot.AddComponent<Image>().AcceptsTouches = false;
-        ring.GetComponent<Image>()!.Texture = Disc(128, 0.88f, 0.2f);
-        dot.GetComponent<Image>()!.Texture = Disc(64, 0f, 1f);
-        foreach (Image i in new[] { ring.GetComponent<Image>()!, dot.GetComponent<Image>()! })
+        PlayerCamera camera = PlayerHud.LookArea(world, canvas, "Look Area", player);
+        JoystickController joystick = PlayerHud.Joystick(world, canvas, player,
+            UiTextures.Disc("Joystick ring", 128, 0.88f, 0.2f), UiTextures.Disc("Joystick dot", 64, 0f, 1f), ButtonOn, ButtonOff, RunOff);
+        Button[] buttons = PlayerHud.ActionButtons(world, canvas, joystick, ButtonOn, RunOff);
+        for (int i = 0; i < buttons.Length; i++)
         {
-            i.Color = new Color(1f, 1f, 1f, JoystickController.IdleAlpha);
-        }
-        JoystickController joystick = area.AddComponent<JoystickController>();
-        joystick.controllableObject = player.SceneObject;
-        joystick.joystick = ring;
-        joystick.dot = dot;
-        joystick.enabledButtonColor = ButtonOn;
-        joystick.disabledButtonColor = ButtonOff;
-        joystick.disabledSpeedUpButtonColor = RunOff;
-
-        string[] labels = ["Jump", "Stand", "Crouch", "Run"];
-        joystick.button = new Image[4];
-        for (int i = 0; i < 4; i++)
-        {
-            SceneObject b = Element(world, canvas, labels[i] + " Button", new Vector2(1f, 0f), new Vector2(1f, 0f),
-                new Vector2(-110f - (i % 2) * 170f, 110f + (i / 2) * 170f), new Vector2(150f, 150f));
-            Image image = b.AddComponent<Image>();
-            image.Color = i == JoystickController.SpeedUpButtonId ? RunOff : ButtonOn;
-            joystick.button[i] = image;
-            Button button = b.AddComponent<Button>();
             int id = i;
-            button.Pressed += () => Press(joystick, id);
-            Label(world, b, labels[i], 30f, TextAlignment.MiddleCenter);
+            buttons[i].Pressed += () => Press(joystick, id);
         }
 
-        SceneObject staminaFrame = Element(world, canvas, "Stamina Frame", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 14f));
-        staminaFrame.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.35f);
-        staminaFrame.GetComponent<Image>()!.AcceptsTouches = false;
-        SceneObject stamina = Element(world, staminaFrame, "Stamina Bar", new Vector2(0f, 0f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
-        Image staminaImage = stamina.AddComponent<Image>();
-        staminaImage.Color = new Color(1f, 0.85f, 0.2f, 0.9f);
-        staminaImage.AcceptsTouches = false;
-        staminaImage.Visible = false;
-        player.staminaBar = stamina;
+        PlayerHud.StatusDisplay(world, canvas, player);
 
-        player.healthBar = Bar(world, canvas, "Health", 0, new Color(0.9f, 0.2f, 0.2f, 0.9f));
-        player.famineBar = Bar(world, canvas, "Hunger", 1, new Color(0.9f, 0.6f, 0.2f, 0.9f));
-        player.thirstBar = Bar(world, canvas, "Thirst", 2, new Color(0.3f, 0.6f, 1f, 0.9f));
-
-        SceneObject hit = Element(world, canvas, "Hit Screen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Image hitImage = hit.AddComponent<Image>();
-        hitImage.Color = new Color(0f, 0f, 0f, 0f);
-        hitImage.AcceptsTouches = false;
-        player.hitScreenA = hit.AddComponent<AnimationTrigger>();
-
-        SceneObject console = Element(world, canvas, "Console", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1200f, 60f));
-        AnimationTrigger consoleAnim = console.AddComponent<AnimationTrigger>();
-        consoleAnim.HideWhenIdle = true;
-        player.consoleA = consoleAnim;
-        player.consoleT = Label(world, console, "", 40f, TextAlignment.MiddleCenter).GetComponent<Text>();
-
-        SceneObject help = Element(world, canvas, "Help", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1400f, 40f));
+        SceneObject help = PlayerHud.Element(world, canvas, "Help", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1400f, 40f));
         Text helpText = help.AddComponent<Text>();
         helpText.Value = "WASD move   mouse look   Space jump   C crouch/stand   Shift run   Ctrl quiet   Tab free mouse";
         helpText.FontSize = 26f;
@@ -204,28 +149,6 @@ public static class PlayerTestScene
         player.SceneObject.SetActive(true);
         canvas.SetActive(true);
         player.printConsole("Crouch (C) to get under the slab ahead");
-    }
-
-    /// <summary>
-    /// A white disc of <paramref name="size"/> pixels: opaque from <paramref name="inner"/> of the
-    /// radius outwards, <paramref name="fill"/> opaque inside it, with a one-pixel soft rim.
-    /// </summary>
-    private static Texture2D Disc(int size, float inner, float fill)
-    {
-        var t = new Texture2D(size, size) { Name = "Disc" };
-        float r = size / 2f;
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
-                float edge = Maths.Clamp01(r - d);
-                float a = d >= inner * r ? 1f : fill;
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * edge));
-            }
-        }
-        t.Apply();
-        return t;
     }
 
     private static void Press(JoystickController joystick, int id)
@@ -245,44 +168,5 @@ public static class PlayerTestScene
                 joystick.SpeedUpButton();
                 break;
         }
-    }
-
-    /// <summary>A bar of ten segments at the top left, row <paramref name="row"/>, full.</summary>
-    private static PlayerBar Bar(World world, SceneObject canvas, string name, int row, Color color)
-    {
-        SceneObject frame = Element(world, canvas, name + " Bar", new Vector2(0f, 1f), new Vector2(0f, 1f),
-            new Vector2(40f, -40f - row * 36f), new Vector2(10 * 26f, 24f), pivot: new Vector2(0f, 1f));
-        Label(world, frame, name, 22f, TextAlignment.MiddleLeft).GetComponent<RectTransform>()!
-            .Set(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(70f, 0f), new Vector2(120f, 0f));
-        var bar = new PlayerBar { bar = new Image[10] };
-        for (int i = 0; i < 10; i++)
-        {
-            SceneObject s = Element(world, frame, $"{name} {i}", new Vector2(0f, 0f), new Vector2(0f, 1f),
-                new Vector2(i * 26f, 0f), new Vector2(22f, 0f), pivot: new Vector2(0f, 0.5f));
-            Image img = s.AddComponent<Image>();
-            img.Color = color;
-            img.AcceptsTouches = false;
-            bar.bar[i] = img;
-        }
-        bar.SetValue(100);
-        return bar;
-    }
-
-    private static SceneObject Element(World world, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax,
-        Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        SceneObject o = world.CreateObject(name, parent);
-        o.AddComponent<RectTransform>().Set(anchorMin, anchorMax, position, size, pivot);
-        return o;
-    }
-
-    private static SceneObject Label(World world, SceneObject parent, string text, float size, TextAlignment alignment)
-    {
-        SceneObject o = Element(world, parent, parent.Name + " Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Text t = o.AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Alignment = alignment;
-        return o;
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 
-namespace Pointfall.Game.Level;
+namespace Pointfall.Game.Player;
 
 /// <summary>Textures of the on-screen controls, drawn by code.</summary>
 public static class UiTextures

@@ -9,7 +9,8 @@ namespace Pointfall.Bench.Voxel;
 /// A break-out of the default brush's 93 points (offsets −3…2 on each axis inside a sphere of
 /// radius 3 cells) from a 128 × 64 × 8 wall, clone included, and the rebuild of that wall's
 /// surface, mesh and collider. Each invocation gets a freshly restored wall; the part made is
-/// destroyed in the clean-up. Read against the 16.7 ms frame.
+/// destroyed in the clean-up. Read against the 16.7 ms frame; the controller's frame for the
+/// rebuilt wall is read against the bare rebuild.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -102,6 +103,25 @@ public class BreakOutBench
         _wall.UpdateVoxelObject();
         // The collider builds its triangle hierarchy lazily, at the next query or physics step.
         _wall.meshCollider!.EnsureShape();
+        return _wall.meshFilter!.SharedMesh!.VertexCount;
+    }
+
+    /// <summary>
+    /// The controller's frame for the queued wall: the rebuild from the update list, then the
+    /// draw queue's build of the same object, which keeps the mesh just built. Read against
+    /// <see cref="Rebuild"/>: a ratio near 1 means the mesh and collider are made once.
+    /// </summary>
+    [Benchmark]
+    public int RebuildFrame()
+    {
+        _world.Controller.voxelObjectsToDraw.Clear();
+        _world.Controller.voxelObjectsToUpdateSurface.Add(_wall);
+        _world.World.Step();
+        _wall.meshCollider!.EnsureShape();
+        if (_world.Controller.voxelObjectsToDraw.Count != 0)
+        {
+            throw new InvalidOperationException("The wall did not leave the draw queue.");
+        }
         return _wall.meshFilter!.SharedMesh!.VertexCount;
     }
 }

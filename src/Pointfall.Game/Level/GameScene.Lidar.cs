@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pointfall.Game.Lidar;
 using Pointfall.Game.Settings;
-using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
@@ -24,43 +23,15 @@ public static partial class GameScene
 
     private static void BuildLidar(World world, Parts parts)
     {
-        SceneObject pointsObject = world.CreateObject("LIDAR Points");
-        LIDARPointsController points = pointsObject.AddComponent<LIDARPointsController>();
-        points.pointsMaterial = LIDARPointsController.CreatePointsMaterial(points.DotWidth);
+        LIDARPointsController points = LidarBuilder.Points(world, out SceneObject line);
         parts.Points = points;
 
-        SceneObject line = world.CreateObject("Line Ray", pointsObject);
-        line.Layer = LIDARPointsController.PointsLayer;
-        LineRenderer lr = line.AddComponent<LineRenderer>();
-        lr.StartWidth = 0.004f;
-        lr.EndWidth = 0.002f;
-        line.SetActive(false);
-
-        SceneObject o = world.CreateObject("LIDAR Gun", parts.Camera);
-        o.Transform.LocalPosition = new Vector3(0.12f, -0.1f, 0.2f);
-        Light light = o.AddComponent<Light>();
-        light.Type = LightType.Spot;
-        light.Color = new Color(0.8f, 0.9f, 1f, 1f);
-        light.Range = 6f;
-        light.SpotAngle = 50f;
-        light.Enabled = false;
-        AudioSource audio = o.AddComponent<AudioSource>();
-        audio.Clip = parts.Content.ScannerHum;
-        audio.Loop = true;
-        audio.Volume = 0.35f;
-        LIDARGun gun = o.AddComponent<LIDARGun>();
+        LIDARGun gun = LidarBuilder.Gun(world, parts.Camera, parts.Content.ScannerHum, points, line, RayLifeTime);
         gun.scr_VoxelWorld = parts.Controller;
-        gun.scr_LIDARPointsController = points;
         gun.scr_Player = parts.Player;
         gun.scr_PlayerCamera = parts.Look;
-        gun.target = o.Transform;
-        gun.light = light;
-        gun.audio = audio;
-        gun.lineRay = line;
-        gun.rayLifeTime = RayLifeTime;
         gun.scanSpeed = ScanSpeed;
         gun.scanStepCount = ScanStepCount;
-        gun.lightColor = new Color(0.4f, 1f, 0.6f, 1f);
         gun.chosePointColorMode = LIDARGun.PointColorMode.HitMaterialColor;
         parts.Gun = gun;
 
@@ -70,7 +41,7 @@ public static partial class GameScene
         ToggleLIDARMode toggle = mode.AddComponent<ToggleLIDARMode>();
         toggle.mainCamera = parts.Camera.GetComponent<Camera>();
         toggle.LIDARCanvas = canvas;
-        toggle.LIDARGunObject = o;
+        toggle.LIDARGunObject = gun.SceneObject;
         parts.Mode = toggle;
 
         Button modeButton = RoundButton(world, parts.Canvas, "LIDAR Button", "LIDAR", ButtonSlot(2, 0), ScanButton);
@@ -83,25 +54,7 @@ public static partial class GameScene
     {
         SceneObject canvas = world.CreateObject("LIDAR Canvas");
         canvas.AddComponent<Canvas>().SortOrder = 1;
-        LIADRColorPicker picker = canvas.AddComponent<LIADRColorPicker>();
-        picker.scr_LIDARGun = gun;
-
-        string[] names = ["Red", "Green", "Blue"];
-        string[] hooks = [nameof(LIADRColorPicker.UpdateColorR), nameof(LIADRColorPicker.UpdateColorG), nameof(LIADRColorPicker.UpdateColorB)];
-        Color[] fills = [new(1f, 0.3f, 0.3f, 1f), new(0.3f, 1f, 0.4f, 1f), new(0.35f, 0.5f, 1f, 1f)];
-        var sliders = new Slider[3];
-        for (int i = 0; i < 3; i++)
-        {
-            SceneObject s = Element(world, canvas, "Slider " + names[i], new Vector2(1f, 1f), new Vector2(-260f, -170f - 50f * i), new Vector2(340f, 34f));
-            sliders[i] = s.AddComponent<Slider>();
-            sliders[i].FillColor = fills[i];
-            sliders[i].ValueChangedCalls.Add(new UiCall(picker, hooks[i]));
-        }
-        picker.sliderR = sliders[0];
-        picker.sliderG = sliders[1];
-        picker.sliderB = sliders[2];
-        picker.colorImage = Element(world, canvas, "Point Colour", new Vector2(1f, 1f), new Vector2(-50f, -220f), new Vector2(60f, 140f))
-            .AddComponent<Image>();
+        LidarBuilder.ColorPicker(world, canvas, gun, -170f);
 
         // Held to scan: press starts the sweep, release stops it.
         SceneObject scan = Element(world, canvas, "Scan Button", new Vector2(1f, 0f), ButtonSlot(2, 1), new Vector2(150f, 150f));
@@ -111,12 +64,7 @@ public static partial class GameScene
         button.PressCalls.Add(UiCall.WithBool(gun, nameof(LIDARGun.OnShooting), true));
         button.ReleaseCalls.Add(UiCall.WithBool(gun, nameof(LIDARGun.OnShooting), false));
 
-        SceneObject help = Element(world, canvas, "LIDAR Help", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(1200f, 40f));
-        Text text = help.AddComponent<Text>();
-        text.Value = "LIDAR mode: hold F (or Scan) to sweep the dark; L returns to the lit view";
-        text.FontSize = 26f;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.Color = new Color(0.6f, 1f, 0.7f, 0.7f);
+        LidarBuilder.Help(world, canvas, "LIDAR mode: hold F (or Scan) to sweep the dark; L returns to the lit view", -80f, 1200f);
         return canvas;
     }
 
@@ -135,15 +83,7 @@ public static partial class GameScene
         lamp.lightColor = new Color(1f, 0.7f, 0.35f, 1f);
         lamp.chosePointColorMode = LIDARLight.PointColorMode.LightColor;
 
-        SceneObject spot = world.CreateObject("LIDAR Spot Tower", lights);
-        spot.Transform.Position = new Vector3(-2f, 3.5f, 27f);
-        spot.Transform.LookAt(TowerCorner + new Vector3(0.75f, 2.5f, 0.75f));
-        LIDARLight s = spot.AddComponent<LIDARLight>();
-        s.scr_LIDARPointsController = points;
-        s.pointsCount = 48;
-        s.areaSize = new Vector2(60f, 40f);
-        s.pointsGroupSize = 384;
-        s.lightColor = new Color(0.35f, 0.9f, 1f, 1f);
-        s.chosePointColorMode = LIDARLight.PointColorMode.HitMaterialColor;
+        LidarBuilder.Spot(world, "LIDAR Spot Tower", lights, new Vector3(-2f, 3.5f, 27f), TowerCorner + new Vector3(0.75f, 2.5f, 0.75f),
+            new Vector2(60f, 40f), points);
     }
 }

@@ -43,20 +43,12 @@ public static class LidarTestScene
         world.GetSystem<RenderScene>().Ambient = new Color(0.05f, 0.05f, 0.07f, 1f);
         BuildStreet(world);
 
-        SceneObject pointsObject = world.CreateObject("LIDAR Points");
-        LIDARPointsController points = pointsObject.AddComponent<LIDARPointsController>();
-        points.pointsMaterial = LIDARPointsController.CreatePointsMaterial();
-
-        SceneObject line = world.CreateObject("Line Ray", pointsObject);
-        line.Layer = LIDARPointsController.PointsLayer;
-        LineRenderer lr = line.AddComponent<LineRenderer>();
-        lr.StartWidth = 0.004f;
-        lr.EndWidth = 0.002f;
-        line.SetActive(false);
+        LIDARPointsController points = LidarBuilder.Points(world, out SceneObject line);
 
         SceneObject eye = world.Find("Main Camera") ?? throw new InvalidOperationException("LIDAR: the proving ground has no 'Main Camera'.");
         PlayerController player = eye.GetComponentInParent<PlayerController>()!;
-        LIDARGun gun = BuildGun(world, eye, points, player, line);
+        LIDARGun gun = LidarBuilder.Gun(world, eye, ScanTone(), points, line, 0.05f, inactive: true);
+        gun.scr_Player = player;
         SceneObject canvas = BuildCanvas(world, gun);
 
         SceneObject mode = world.CreateObject("LIDAR Mode");
@@ -70,16 +62,7 @@ public static class LidarTestScene
         mode.AddComponent<DemoKeys>().gun = gun;
         mode.SetActive(true);
 
-        SceneObject emitter = world.CreateObject("LIDAR Spot");
-        emitter.Transform.Position = new Vector3(8f, 2.6f, 10f);
-        emitter.Transform.LookAt(new Vector3(12.5f, 0.8f, 20f));
-        LIDARLight spot = emitter.AddComponent<LIDARLight>();
-        spot.scr_LIDARPointsController = points;
-        spot.pointsCount = 48;
-        spot.areaSize = new Vector2(70f, 40f);
-        spot.pointsGroupSize = 384;
-        spot.lightColor = new Color(0.35f, 0.9f, 1f, 1f);
-        spot.chosePointColorMode = LIDARLight.PointColorMode.HitMaterialColor;
+        LidarBuilder.Spot(world, "LIDAR Spot", null, new Vector3(8f, 2.6f, 10f), new Vector3(12.5f, 0.8f, 20f), new Vector2(70f, 40f), points);
     }
 
     private static void BuildStreet(World world)
@@ -151,34 +134,6 @@ public static class LidarTestScene
         v.Init();
     }
 
-    private static LIDARGun BuildGun(World world, SceneObject eye, LIDARPointsController points, PlayerController player, SceneObject line)
-    {
-        SceneObject o = world.CreateObject("LIDAR Gun", eye);
-        o.SetActive(false);
-        o.Transform.LocalPosition = new Vector3(0.12f, -0.1f, 0.2f);
-        Light light = o.AddComponent<Light>();
-        light.Type = LightType.Spot;
-        light.Color = new Color(0.8f, 0.9f, 1f, 1f);
-        light.Range = 6f;
-        light.SpotAngle = 50f;
-        light.Enabled = false;
-        AudioSource audio = o.AddComponent<AudioSource>();
-        audio.Clip = ScanTone();
-        audio.Loop = true;
-        audio.Volume = 0.35f;
-
-        LIDARGun gun = o.AddComponent<LIDARGun>();
-        gun.scr_LIDARPointsController = points;
-        gun.scr_Player = player;
-        gun.target = o.Transform;
-        gun.light = light;
-        gun.audio = audio;
-        gun.lineRay = line;
-        gun.rayLifeTime = 0.05f;
-        gun.lightColor = new Color(0.4f, 1f, 0.6f, 1f);
-        return gun;
-    }
-
     /// <summary>A soft buzz: a 220 Hz tone with a faint octave, a second long so that the loop is seamless.</summary>
     private static AudioClip ScanTone()
     {
@@ -197,40 +152,9 @@ public static class LidarTestScene
         SceneObject canvas = world.CreateObject("LIDAR Canvas");
         canvas.SetActive(false);
         canvas.AddComponent<Canvas>();
-        var picker = canvas.AddComponent<LIADRColorPicker>();
-        picker.scr_LIDARGun = gun;
-
-        string[] names = ["Red", "Green", "Blue"];
-        string[] hooks = [nameof(LIADRColorPicker.UpdateColorR), nameof(LIADRColorPicker.UpdateColorG), nameof(LIADRColorPicker.UpdateColorB)];
-        Color[] fills = [new(1f, 0.3f, 0.3f, 1f), new(0.3f, 1f, 0.4f, 1f), new(0.35f, 0.5f, 1f, 1f)];
-        var sliders = new Slider[3];
-        for (int i = 0; i < 3; i++)
-        {
-            SceneObject s = Element(world, canvas, "Slider " + names[i], new Vector2(1f, 1f), new Vector2(-260f, -60f - 50f * i), new Vector2(340f, 34f));
-            sliders[i] = s.AddComponent<Slider>();
-            sliders[i].FillColor = fills[i];
-            sliders[i].ValueChangedCalls.Add(new UiCall(picker, hooks[i]));
-        }
-        picker.sliderR = sliders[0];
-        picker.sliderG = sliders[1];
-        picker.sliderB = sliders[2];
-        picker.colorImage = Element(world, canvas, "Point Colour", new Vector2(1f, 1f), new Vector2(-50f, -110f), new Vector2(60f, 140f))
-            .AddComponent<Image>();
-
-        SceneObject help = Element(world, canvas, "LIDAR Help", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1500f, 40f));
-        Text text = help.AddComponent<Text>();
-        text.Value = "F scan   L mode   1 shot  2 sweep  3 spray   4 light  5 surface  6 random colour   F9 save points";
-        text.FontSize = 26f;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.Color = new Color(0.6f, 1f, 0.7f, 0.7f);
+        LidarBuilder.ColorPicker(world, canvas, gun, -60f);
+        LidarBuilder.Help(world, canvas, "F scan   L mode   1 shot  2 sweep  3 spray   4 light  5 surface  6 random colour   F9 save points", -40f, 1500f);
         return canvas;
-    }
-
-    private static SceneObject Element(World world, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        SceneObject o = world.CreateObject(name, parent);
-        o.AddComponent<RectTransform>().Set(anchor, anchor, position, size);
-        return o;
     }
 
     /// <summary>Number keys that stand in for the settings screen's two choice fields of the scanner.</summary>

@@ -31,40 +31,15 @@ public static partial class GameScene
 
     private static void BuildPlayer(World world, Parts parts)
     {
-        SceneObject body = world.CreateObject("Player");
-        body.Tag = "Player";
-        body.Transform.Position = PlayerStart;
-        CharacterController controller = body.AddComponent<CharacterController>();
-        controller.Radius = 0.17f;
-        controller.Height = 1.6f;
-        controller.Center = new Vector3(0f, 0.8f, 0f);
-        body.AddComponent<AudioSource>().Volume = 0.8f;
-        PlayerSteps steps = body.AddComponent<PlayerSteps>();
-        steps.class_AudioClips = parts.Content.StepSets;
-        steps.surface = LevelSurfaces.Concrete;
-        PlayerHeadBob bob = body.AddComponent<PlayerHeadBob>();
-        PlayerComponent player = body.AddComponent<PlayerComponent>();
-        body.AddComponent<StepSurfaceProbe>().steps = steps;
+        PlayerComponent player = PlayerBuilder.Body(world, PlayerStart, parts.Content.StepSets, LevelSurfaces.Concrete);
+        SceneObject body = player.SceneObject;
+        body.AddComponent<StepSurfaceProbe>().steps = body.GetComponent<PlayerSteps>()!;
         VoxelPlayerPlugin plugin = body.AddComponent<VoxelPlayerPlugin>();
         plugin.scr_Player = player;
 
-        SceneObject eye = world.CreateObject("Main Camera", body);
+        SceneObject eye = PlayerBuilder.Eye(world, player, new Color(0.01f, 0.01f, 0.03f, 1f));
         eye.Tag = WorldSettingsManager.MainCameraTag;
-        eye.Transform.LocalPosition = new Vector3(0f, player.StandingEyeHeight, 0f);
-        PlayerCameraTransform follower = eye.AddComponent<PlayerCameraTransform>();
-        Camera camera = eye.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.01f, 0.01f, 0.03f, 1f);
-        camera.ClearMode = CameraClear.SolidColor;
-        camera.FieldOfView = 70f;
-        bob.headBob = follower;
-
-        player.playerCharacterController = controller;
-        player.camPos = follower;
-        player.viscosityMultiplier = Viscosity;
-        player.airControlMultiplier = AirControl;
-        player.playerGravityMultiplier = Gravity;
-        player.jumpForce = JumpForce;
-        player.fallDelta = FallDelta;
+        PlayerBuilder.Tune(player, Viscosity, AirControl, Gravity, JumpForce, FallDelta);
         parts.Player = player;
         parts.Camera = eye;
         parts.Plugin = plugin;

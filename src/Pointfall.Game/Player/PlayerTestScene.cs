@@ -79,41 +79,15 @@ public static class PlayerTestScene
     /// <summary>The player object with its body, sounds, bob and camera; wired up but not yet active.</summary>
     private static Player BuildPlayer(World world, Vector3 position)
     {
-        SceneObject body = world.CreateObject("Player");
-        body.Tag = "Player";
-        body.SetActive(false);
-        body.Transform.Position = position;
-        CharacterController controller = body.AddComponent<CharacterController>();
-        controller.Radius = 0.17f;
-        controller.Height = 1.6f;
-        controller.Center = new Vector3(0f, 0.8f, 0f);
-        body.AddComponent<AudioSource>().Volume = 0.8f;
-        PlayerSteps steps = body.AddComponent<PlayerSteps>();
-        steps.class_AudioClips =
+        Player player = PlayerBuilder.Body(world, position,
         [
             StepSoundSynth.CreateSet("Concrete", StepSoundSynth.StepSurface.Hard),
             StepSoundSynth.CreateSet("Earth", StepSoundSynth.StepSurface.Soft),
-        ];
-        steps.surface = "Concrete";
-        PlayerHeadBob bob = body.AddComponent<PlayerHeadBob>();
-        Player player = body.AddComponent<Player>();
-
-        SceneObject eye = world.CreateObject("Main Camera", body);
-        eye.Transform.LocalPosition = new Vector3(0f, player.StandingEyeHeight, 0f);
-        PlayerCameraTransform follower = eye.AddComponent<PlayerCameraTransform>();
-        Camera camera = eye.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.02f, 0.02f, 0.04f, 1f);
-        camera.ClearMode = CameraClear.SolidColor;
-        camera.FieldOfView = 70f;
-        bob.headBob = follower;
-
-        player.playerCharacterController = controller;
-        player.camPos = follower;
-        player.viscosityMultiplier = 0f;
-        player.airControlMultiplier = 0.3f;
-        player.playerGravityMultiplier = 15f;
-        player.jumpForce = 300f;  // 5 units per second: about 0.8 m high
-        player.fallDelta = 30f;
+        ], "Concrete", inactive: true);
+        PlayerBuilder.Eye(world, player, new Color(0.02f, 0.02f, 0.04f, 1f));
+        PlayerBuilder.Tune(player, viscosity: 0f, airControl: 0.3f, gravity: 15f,
+            jumpForce: 300f,  // 5 units per second: about 0.8 m high
+            fallDelta: 30f);
         return player;
     }
 

@@ -33,13 +33,13 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
             log.Info($"AUDIO: no audio device ({SDL_GetError()}); playing silence");
             return new SilentAudioOutput();
         }
-        var spec = new SDL_AudioSpec
+        var streamFormat = new SDL_AudioSpec
         {
             format = SDL_AudioFormat.SDL_AUDIO_F32LE,
             channels = 2,
             freq = AudioMixer.OutputFrequency,
         };
-        SDL_AudioStream* stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, 0);
+        SDL_AudioStream* stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &streamFormat, null, 0);
         if (stream == null)
         {
             log.Info($"AUDIO: no audio device ({SDL_GetError()}); playing silence");

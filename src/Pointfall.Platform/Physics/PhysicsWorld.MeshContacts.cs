@@ -140,6 +140,7 @@ public sealed partial class PhysicsWorld
             }
             var tri = new TriangleSupport(Geometry.ToJ(a), Geometry.ToJ(b), Geometry.ToJ(c));
             var support = new ShapeSupport(shape);
+            ulong key = TriangleKeyFlag | meshKey | (uint)t.Index;
             JVector pA, pB, normal;
             // Separated shapes take the cheaper distance query (a speculative contact within reach);
             // overlapping ones the penetration query. Normals point from the triangle to the body.
@@ -149,6 +150,14 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
+            }
+            else if (owner.IsIgnoringTriangle((key, shape.ShapeId)))
+            {
+                // Still inside a triangle that appeared around the body: it stays ignored while it
+                // touches, so its depth and normal are never needed and the costly penetration
+                // search is skipped. A part cut out of a structure overlaps many such triangles.
+                owner.NoteTriangleContact((key, shape.ShapeId), true, _stepIndex);
+                continue;
             }
             else if (!NarrowPhase.MprEpa(tri, support, identity, q, origin, p, out pA, out pB, out normal, out _, EpaThreshold))
             {
@@ -169,7 +178,6 @@ public sealed partial class PhysicsWorld
             // the solver as shallow ones: it corrects a fixed fraction of the depth each step, so
             // the full depth would fling the body; this way it is eased out over a few steps.
             float depth = JVector.Dot(pA - pB, normal);
-            ulong key = TriangleKeyFlag | meshKey | (uint)t.Index;
             if (!owner.NoteTriangleContact((key, shape.ShapeId), depth > FirstContactIgnoreDepth, _stepIndex))
             {
                 continue;

@@ -145,6 +145,9 @@ public sealed class Rigidbody : Component
         return !ignored;
     }
 
+    /// <summary>Whether a triangle met in recent steps is being ignored (it appeared around the body).</summary>
+    internal bool IsIgnoringTriangle((ulong, ulong) key) => _triangleContacts.TryGetValue(key, out (bool Ignored, long Step) seen) && seen.Ignored;
+
     /// <summary>Drops triangles not seen in <paramref name="step"/>: the body has left them.</summary>
     internal void ForgetUnseenTriangleContacts(long step)
     {

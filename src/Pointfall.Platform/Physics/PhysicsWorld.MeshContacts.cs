@@ -119,6 +119,22 @@ public sealed partial class PhysicsWorld
         foreach (int slot in _slotScratch)
         {
             ref readonly TriangleBvh.Triangle t = ref bvh.GetTriangle(slot);
+            // The two halves of a voxel face are collided as one rectangle, once, under the lower
+            // triangle index: half the convex tests and one contact where there were two.
+            int partner = bvh.Partner(slot);
+            int index = t.Index;
+            if (partner >= 0)
+            {
+                int partnerIndex = bvh.GetTriangle(partner).Index;
+                if (partnerIndex < index)
+                {
+                    if (bvh.Overlaps(partner, lmin, lmax))
+                    {
+                        continue;
+                    }
+                    index = partnerIndex;
+                }
+            }
             Vector3 a = Vector3.Transform(t.V0, l2w), b = Vector3.Transform(t.V1, l2w), c = Vector3.Transform(t.V2, l2w);
             Vector3 n = Vector3.Cross(b - a, c - a);
             float len = n.Length();
@@ -132,19 +148,35 @@ public sealed partial class PhysicsWorld
             // plane. One support point each costs far less than the convex tests below, and most
             // triangles in the box fail here.
             float lowest = PlaneDistance(shape, q, p, -n, a, n);
-            if (lowest > travel || PlaneDistance(shape, q, p, n, a, n) < BehindTolerance ||
-                OutsideEdge(shape, q, p, a, b, c, n, travel) || OutsideEdge(shape, q, p, b, c, a, n, travel) ||
-                OutsideEdge(shape, q, p, c, a, b, n, travel))
+            if (lowest > travel || PlaneDistance(shape, q, p, n, a, n) < BehindTolerance)
             {
                 continue;
             }
-            var tri = new TriangleSupport(Geometry.ToJ(a), Geometry.ToJ(b), Geometry.ToJ(c));
+            bool quad = partner >= 0;
+            Vector3 d = default;
+            if (quad)
+            {
+                // The rectangle's fourth corner: the partner's corner off the shared diagonal.
+                ref readonly TriangleBvh.Triangle u = ref bvh.GetTriangle(partner);
+                d = Vector3.Transform(LoneCorner(u, t.V0, t.V1, t.V2), l2w);
+            }
+            if (quad ? OutsideRectangle(shape, q, p, a, b, c, d, n, travel) :
+                    OutsideEdge(shape, q, p, a, b, c, n, travel) || OutsideEdge(shape, q, p, b, c, a, n, travel) ||
+                    OutsideEdge(shape, q, p, c, a, b, n, travel))
+            {
+                continue;
+            }
             var support = new ShapeSupport(shape);
-            ulong key = TriangleKeyFlag | meshKey | (uint)t.Index;
+            ulong key = TriangleKeyFlag | meshKey | (uint)index;
             JVector pA, pB, normal;
             // Separated shapes take the cheaper distance query (a speculative contact within reach);
             // overlapping ones the penetration query. Normals point from the triangle to the body.
-            if (NarrowPhase.Distance(tri, support, identity, q, origin, p, out pA, out pB, out normal, out float gap))
+            bool separated = quad ?
+                NarrowPhase.Distance(new QuadSupport(Geometry.ToJ(a), Geometry.ToJ(b), Geometry.ToJ(c), Geometry.ToJ(d)), support, identity, q,
+                    origin, p, out pA, out pB, out normal, out float gap) :
+                NarrowPhase.Distance(new TriangleSupport(Geometry.ToJ(a), Geometry.ToJ(b), Geometry.ToJ(c)), support, identity, q, origin, p,
+                    out pA, out pB, out normal, out gap);
+            if (separated)
             {
                 if (gap > travel)
                 {
@@ -159,7 +191,11 @@ public sealed partial class PhysicsWorld
                 owner.NoteTriangleContact((key, shape.ShapeId), true, _stepIndex);
                 continue;
             }
-            else if (!NarrowPhase.MprEpa(tri, support, identity, q, origin, p, out pA, out pB, out normal, out _, EpaThreshold))
+            else if (quad ?
+                         !NarrowPhase.MprEpa(new QuadSupport(Geometry.ToJ(a), Geometry.ToJ(b), Geometry.ToJ(c), Geometry.ToJ(d)), support, identity,
+                             q, origin, p, out pA, out pB, out normal, out _, EpaThreshold) :
+                         !NarrowPhase.MprEpa(new TriangleSupport(Geometry.ToJ(a), Geometry.ToJ(b), Geometry.ToJ(c)), support, identity, q, origin,
+                             p, out pA, out pB, out normal, out _, EpaThreshold))
             {
                 continue;
             }
@@ -189,6 +225,48 @@ public sealed partial class PhysicsWorld
             sim.RegisterContact(key, shape.ShapeId, sim.NullBody, body, pA, pB, normal, ContactData.SolveMode.None);
         }
         _slotScratch.Clear();
+    }
+
+    /// <summary>The corner of <paramref name="u"/> that is none of <paramref name="c0"/>, <paramref name="c1"/>, <paramref name="c2"/> (the furthest from all three).</summary>
+    private static Vector3 LoneCorner(in TriangleBvh.Triangle u, Vector3 c0, Vector3 c1, Vector3 c2)
+    {
+        Vector3 best = u.V0;
+        float bestGap = -1f;
+        foreach (Vector3 v in (ReadOnlySpan<Vector3>)[u.V0, u.V1, u.V2])
+        {
+            float gap = MathF.Min(Vector3.DistanceSquared(v, c0), MathF.Min(Vector3.DistanceSquared(v, c1), Vector3.DistanceSquared(v, c2)));
+            if (gap > bestGap)
+            {
+                bestGap = gap;
+                best = v;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Whether the shape lies wholly beyond one of the four sides of the rectangle made of the
+    /// triangle a, b, c and the corner <paramref name="d"/> opposite it: each side's outward normal
+    /// in the plane is a separating axis, as for a triangle's edges.
+    /// </summary>
+    private static bool OutsideRectangle(RigidBodyShape shape, in JQuaternion q, in JVector p, Vector3 a, Vector3 b, Vector3 c, Vector3 d,
+        Vector3 n, float margin)
+    {
+        Vector3 centre = (a + b + c + d) * 0.25f;
+        // The sides run from d to the two triangle corners nearest it and from the third corner
+        // (opposite d across the diagonal) to those same two.
+        Vector3 far = a, s1 = b, s2 = c;
+        float da = Vector3.DistanceSquared(a, d), db = Vector3.DistanceSquared(b, d), dc = Vector3.DistanceSquared(c, d);
+        if (db >= da && db >= dc)
+        {
+            (far, s1, s2) = (b, a, c);
+        }
+        else if (dc >= da && dc >= db)
+        {
+            (far, s1, s2) = (c, a, b);
+        }
+        return OutsideEdge(shape, q, p, d, s1, centre, n, margin) || OutsideEdge(shape, q, p, d, s2, centre, n, margin) ||
+            OutsideEdge(shape, q, p, far, s1, centre, n, margin) || OutsideEdge(shape, q, p, far, s2, centre, n, margin);
     }
 
     /// <summary>

@@ -21,6 +21,8 @@ internal sealed class TriangleBvh
 
     private Node[] _nodes = [];
     private Triangle[] _triangles = [];
+    private int[] _partners = [];
+    private int[] _slotOfIndex = [];
     private int _nodeCount;
     private int _triangleCount;
 
@@ -52,6 +54,22 @@ internal sealed class TriangleBvh
     }
 
     public ref readonly Triangle GetTriangle(int slot) => ref _triangles[slot];
+
+    /// <summary>
+    /// Slot of the triangle that completes the one in <paramref name="slot"/> to an axis-aligned
+    /// rectangle (the other half of a voxel face: the neighbouring index, sharing the diagonal,
+    /// facing the same way), or −1.
+    /// </summary>
+    public int Partner(int slot) => _partners[slot];
+
+    /// <summary>Whether the box of the triangle in <paramref name="slot"/> overlaps [min, max], the test <see cref="Query{TVisitor}"/> applies.</summary>
+    public bool Overlaps(int slot, Vector3 min, Vector3 max)
+    {
+        ref Triangle t = ref _triangles[slot];
+        Vector3 b = t.V0 + t.E1, c = t.V0 + t.E2;
+        Vector3 tmin = Vector3.Min(t.V0, Vector3.Min(b, c)), tmax = Vector3.Max(t.V0, Vector3.Max(b, c));
+        return tmax.X >= min.X && tmax.Y >= min.Y && tmax.Z >= min.Z && tmin.X <= max.X && tmin.Y <= max.Y && tmin.Z <= max.Z;
+    }
 
     /// <summary>
     /// Builds over the triangle list <paramref name="indices"/> of <paramref name="vertices"/>;
@@ -124,7 +142,107 @@ internal sealed class TriangleBvh
         _triangleCount = count;
         _nodeCount = 1;
         Emit(0, 0, count, keys, vertices, indices, 0);
+        PairQuads(n, Vector3.Max(Vector3.Abs(vmin), Vector3.Abs(vmax)));
     }
+
+    /// <summary>Finds each triangle's rectangle partner among the neighbouring source indices (2k, 2k + 1).</summary>
+    private void PairQuads(int sourceCount, Vector3 magnitude)
+    {
+        if (_slotOfIndex.Length < sourceCount)
+        {
+            _slotOfIndex = new int[sourceCount];
+        }
+        if (_partners.Length < _triangleCount)
+        {
+            _partners = new int[_triangles.Length];
+        }
+        Array.Fill(_slotOfIndex, -1, 0, sourceCount);
+        for (int i = 0; i < _triangleCount; i++)
+        {
+            _slotOfIndex[_triangles[i].Index] = i;
+        }
+        // Corners are compared with a tolerance: a stored corner is rebuilt as first corner + edge.
+        float eps = 1e-6f * MathF.Max(1f, MathF.Max(magnitude.X, MathF.Max(magnitude.Y, magnitude.Z)));
+        for (int i = 0; i < _triangleCount; i++)
+        {
+            int other = _triangles[i].Index ^ 1;
+            int j = other < sourceCount ? _slotOfIndex[other] : -1;
+            _partners[i] = j >= 0 && FormRectangle(_triangles[i], _triangles[j], eps) ? j : -1;
+        }
+    }
+
+    /// <summary>
+    /// Whether two triangles are the halves of one axis-aligned rectangle: both lie in one plane
+    /// across an axis, face the same way and share exactly two corners, which are opposite corners
+    /// of the rectangle; the two remaining corners complete it.
+    /// </summary>
+    private static bool FormRectangle(in Triangle t, in Triangle u, float eps)
+    {
+        Vector3 t0 = t.V0, t1 = t.V1, t2 = t.V2, u0 = u.V0, u1 = u.V1, u2 = u.V2;
+        if (Vector3.Dot(Vector3.Cross(t.E1, t.E2), Vector3.Cross(u.E1, u.E2)) <= 0f)
+        {
+            return false;
+        }
+        int shared = 0;
+        Vector3 lone = default, s0 = default, s1 = default;
+        foreach (Vector3 p in (ReadOnlySpan<Vector3>)[u0, u1, u2])
+        {
+            if (Near(p, t0, eps) || Near(p, t1, eps) || Near(p, t2, eps))
+            {
+                (s0, s1) = (s1, p);
+                shared++;
+            }
+            else
+            {
+                lone = p;
+            }
+        }
+        if (shared != 2)
+        {
+            return false;
+        }
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float k = t0[axis];
+            if (MathF.Abs(t1[axis] - k) > eps || MathF.Abs(t2[axis] - k) > eps || MathF.Abs(lone[axis] - k) > eps)
+            {
+                continue;
+            }
+            // In the plane: the four corners take two values on each remaining axis, once per pairing.
+            int a1 = (axis + 1) % 3, a2 = (axis + 2) % 3;
+            Span<Vector3> corners = [t0, t1, t2, lone];
+            float lo1 = float.MaxValue, hi1 = float.MinValue, lo2 = float.MaxValue, hi2 = float.MinValue;
+            foreach (Vector3 p in corners)
+            {
+                lo1 = MathF.Min(lo1, p[a1]);
+                hi1 = MathF.Max(hi1, p[a1]);
+                lo2 = MathF.Min(lo2, p[a2]);
+                hi2 = MathF.Max(hi2, p[a2]);
+            }
+            if (hi1 - lo1 <= eps || hi2 - lo2 <= eps || MathF.Abs(s0[a1] - s1[a1]) <= eps || MathF.Abs(s0[a2] - s1[a2]) <= eps)
+            {
+                // Flat, or the shared corners are a side rather than the diagonal (the halves would overlap).
+                return false;
+            }
+            int seen = 0;
+            foreach (Vector3 p in corners)
+            {
+                bool x1 = MathF.Abs(p[a1] - lo1) <= eps, x2 = MathF.Abs(p[a1] - hi1) <= eps;
+                bool y1 = MathF.Abs(p[a2] - lo2) <= eps, y2 = MathF.Abs(p[a2] - hi2) <= eps;
+                if (!(x1 ^ x2) || !(y1 ^ y2))
+                {
+                    return false;
+                }
+                seen |= 1 << ((x2 ? 1 : 0) + (y2 ? 2 : 0));
+            }
+            // All four corners present means the lone corners sit opposite the shared diagonal.
+            return seen == 0xF;
+        }
+        return false;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b, float eps) =>
+        MathF.Abs(a.X - b.X) <= eps && MathF.Abs(a.Y - b.Y) <= eps && MathF.Abs(a.Z - b.Z) <= eps;
 
     /// <summary>
     /// Splits the sorted range where the highest differing Morton bit changes: a spatial median in

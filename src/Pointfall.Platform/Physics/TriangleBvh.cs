@@ -21,8 +21,12 @@ internal sealed class TriangleBvh
 
     private Node[] _nodes = [];
     private Triangle[] _triangles = [];
+    private const int UnknownPartner = -2;
+
     private int[] _partners = [];
     private int[] _slotOfIndex = [];
+    private int _sourceCount;
+    private float _pairTolerance;
     private int _nodeCount;
     private int _triangleCount;
 
@@ -60,7 +64,25 @@ internal sealed class TriangleBvh
     /// rectangle (the other half of a voxel face: the neighbouring index, sharing the diagonal,
     /// facing the same way), or −1.
     /// </summary>
-    public int Partner(int slot) => _partners[slot];
+    public int Partner(int slot)
+    {
+        int partner = _partners[slot];
+        if (partner != UnknownPartner)
+        {
+            return partner;
+        }
+        // Decided on first use: only the triangles bodies come near are ever asked, so a rebuild
+        // pays for the index map alone.
+        int other = _triangles[slot].Index ^ 1;
+        int j = other < _sourceCount ? _slotOfIndex[other] : -1;
+        partner = j >= 0 && FormRectangle(_triangles[slot], _triangles[j], _pairTolerance) ? j : -1;
+        _partners[slot] = partner;
+        if (j >= 0)
+        {
+            _partners[j] = partner >= 0 ? slot : -1;
+        }
+        return partner;
+    }
 
     /// <summary>Whether the box of the triangle in <paramref name="slot"/> overlaps [min, max], the test <see cref="Query{TVisitor}"/> applies.</summary>
     public bool Overlaps(int slot, Vector3 min, Vector3 max)
@@ -145,7 +167,7 @@ internal sealed class TriangleBvh
         PairQuads(n, Vector3.Max(Vector3.Abs(vmin), Vector3.Abs(vmax)));
     }
 
-    /// <summary>Finds each triangle's rectangle partner among the neighbouring source indices (2k, 2k + 1).</summary>
+    /// <summary>Prepares the rectangle partner lookup among the neighbouring source indices (2k, 2k + 1).</summary>
     private void PairQuads(int sourceCount, Vector3 magnitude)
     {
         if (_slotOfIndex.Length < sourceCount)
@@ -157,18 +179,14 @@ internal sealed class TriangleBvh
             _partners = new int[_triangles.Length];
         }
         Array.Fill(_slotOfIndex, -1, 0, sourceCount);
+        Array.Fill(_partners, UnknownPartner, 0, _triangleCount);
         for (int i = 0; i < _triangleCount; i++)
         {
             _slotOfIndex[_triangles[i].Index] = i;
         }
+        _sourceCount = sourceCount;
         // Corners are compared with a tolerance: a stored corner is rebuilt as first corner + edge.
-        float eps = 1e-6f * MathF.Max(1f, MathF.Max(magnitude.X, MathF.Max(magnitude.Y, magnitude.Z)));
-        for (int i = 0; i < _triangleCount; i++)
-        {
-            int other = _triangles[i].Index ^ 1;
-            int j = other < sourceCount ? _slotOfIndex[other] : -1;
-            _partners[i] = j >= 0 && FormRectangle(_triangles[i], _triangles[j], eps) ? j : -1;
-        }
+        _pairTolerance = 1e-6f * MathF.Max(1f, MathF.Max(magnitude.X, MathF.Max(magnitude.Y, magnitude.Z)));
     }
 
     /// <summary>

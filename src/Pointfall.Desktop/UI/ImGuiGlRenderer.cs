@@ -1,5 +1,6 @@
 using System.Numerics;
 using ImGuiNET;
+using Pointfall.Desktop.Rendering;
 using Pointfall.Platform.Rendering;
 using Silk.NET.OpenGL;
 
@@ -47,7 +48,7 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
     private const int EvictAfterFrames = 300;
 
     private readonly GL _gl;
-    private readonly uint _program;
+    private readonly GlProgram _program;
     private readonly int _projLocation;
     private readonly int _textureLocation;
     private readonly uint _vao;
@@ -60,9 +61,9 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
     public ImGuiGlRenderer(GL gl)
     {
         _gl = gl;
-        _program = Link(VertexSource, FragmentSource);
-        _projLocation = gl.GetUniformLocation(_program, "ProjMtx");
-        _textureLocation = gl.GetUniformLocation(_program, "Texture");
+        _program = new GlProgram(gl, "UI overlay", VertexSource, FragmentSource);
+        _projLocation = _program["ProjMtx"];
+        _textureLocation = _program["Texture"];
         _vao = gl.GenVertexArray();
         _vbo = gl.GenBuffer();
         _ebo = gl.GenBuffer();
@@ -159,7 +160,7 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
             0f, 0f, -1f, 0f,
             (r + l) / (l - r), (t + b) / (b - t), 0f, 1f,
         ];
-        gl.UseProgram(_program);
+        _program.Use();
         gl.Uniform1(_textureLocation, 0);
         fixed (float* m = ortho)
         {
@@ -218,7 +219,7 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
         _gl.DeleteBuffer(_vbo);
         _gl.DeleteBuffer(_ebo);
         _gl.DeleteVertexArray(_vao);
-        _gl.DeleteProgram(_program);
+        _program.Dispose();
     }
 
     private static byte ToByte(float v) => (byte)(v <= 0f ? 0 : v >= 1f ? 255 : (int)(v * 255f + 0.5f));
@@ -258,42 +259,5 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
         _gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)w, (uint)h, 0, PixelFormat.Rgba, PixelType.UnsignedByte, pixels);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         return id;
-    }
-
-    private uint Link(string vertex, string fragment)
-    {
-        uint vs = Compile(ShaderType.VertexShader, vertex);
-        uint fs = Compile(ShaderType.FragmentShader, fragment);
-        uint p = _gl.CreateProgram();
-        _gl.AttachShader(p, vs);
-        _gl.AttachShader(p, fs);
-        _gl.LinkProgram(p);
-        _gl.GetProgram(p, ProgramPropertyARB.LinkStatus, out int ok);
-        _gl.DetachShader(p, vs);
-        _gl.DetachShader(p, fs);
-        _gl.DeleteShader(vs);
-        _gl.DeleteShader(fs);
-        if (ok == 0)
-        {
-            string log = _gl.GetProgramInfoLog(p);
-            _gl.DeleteProgram(p);
-            throw new InvalidOperationException($"UI: the overlay program does not link: {log}");
-        }
-        return p;
-    }
-
-    private uint Compile(ShaderType type, string source)
-    {
-        uint s = _gl.CreateShader(type);
-        _gl.ShaderSource(s, source);
-        _gl.CompileShader(s);
-        _gl.GetShader(s, ShaderParameterName.CompileStatus, out int ok);
-        if (ok == 0)
-        {
-            string log = _gl.GetShaderInfoLog(s);
-            _gl.DeleteShader(s);
-            throw new InvalidOperationException($"UI: the overlay {type} does not compile: {log}");
-        }
-        return s;
     }
 }

@@ -235,10 +235,17 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
+    /// <summary>
+    /// Raised whenever this transform's world pose may have changed (its own change or a parent's),
+    /// for engine parts that index objects by where they are.
+    /// </summary>
+    internal event Action? Moved;
+
     private void Invalidate()
     {
         _worldValid = false;
         Version++;
+        Moved?.Invoke();
         foreach (Transform c in _children)
         {
             c.Invalidate();

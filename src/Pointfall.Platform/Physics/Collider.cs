@@ -24,6 +24,7 @@ public abstract partial class Collider : Component
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Vector3 _boundsMin;
     private Vector3 _boundsMax;
+    private Action? _moved;
 
     public bool Enabled
     {
@@ -77,6 +78,15 @@ public abstract partial class Collider : Component
     /// <summary>Index in the physics world's collider list, −1 when not registered.</summary>
     internal int Slot { get; set; } = -1;
 
+    /// <summary>Position among the query index's members, −1 when not a member.</summary>
+    internal int IndexMember { get; set; } = -1;
+
+    /// <summary>The query index's leaf node for this collider, valid while the index is built.</summary>
+    internal int IndexLeaf { get; set; } = -1;
+
+    /// <summary>Queued for the query index to look at again (moved, reshaped, switched on or off).</summary>
+    internal bool QueryDirty { get; set; }
+
     internal PhysicsWorld? Physics { get; private set; }
 
     /// <summary>Bumped whenever a parameter of the shape changes (size, mesh, convex flag, enabled).</summary>
@@ -117,6 +127,7 @@ public abstract partial class Collider : Component
     {
         ShapeVersion++;
         Physics?.OnColliderChanged(this);
+        Physics?.MarkQueryDirty(this);
     }
 
     /// <summary>Rebuilds derived shape data (a mesh's triangles or hull) when its source changed.</summary>
@@ -143,16 +154,32 @@ public abstract partial class Collider : Component
     protected internal override void OnRegistered()
     {
         Physics = World.GetSystem<PhysicsWorld>();
+        _moved ??= OnMoved;
+        Transform.Moved += _moved;
         Physics.AddCollider(this);
     }
 
-    protected internal override void OnFieldsRestored() => ShapeVersion++;
+    protected internal override void OnFieldsRestored()
+    {
+        ShapeVersion++;
+        Physics?.MarkQueryDirty(this);
+    }
 
-    protected internal override void OnActiveChanged(bool activeInHierarchy) => Physics?.OnColliderChanged(this);
+    protected internal override void OnActiveChanged(bool activeInHierarchy)
+    {
+        Physics?.OnColliderChanged(this);
+        Physics?.MarkQueryDirty(this);
+    }
 
     protected internal override void OnRemoved()
     {
+        if (_moved is not null)
+        {
+            Transform.Moved -= _moved;
+        }
         Physics?.RemoveCollider(this);
         Physics = null;
     }
+
+    private void OnMoved() => Physics?.MarkQueryDirty(this);
 }

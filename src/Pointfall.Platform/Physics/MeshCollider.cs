@@ -31,6 +31,8 @@ public sealed class MeshCollider : Collider
     private bool _builtConvex;
     private TriangleBvh? _bvh;
     private Vector3[]? _hull;
+    private Mesh? _watchedMesh;
+    private Action? _meshChanged;
     private static int _nextContactKey;
 
     public Mesh? SharedMesh
@@ -96,6 +98,7 @@ public sealed class MeshCollider : Collider
     internal override void EnsureShape()
     {
         Mesh? mesh = _sharedMesh is { IsDestroyed: false } ? _sharedMesh : null;
+        Watch(mesh);
         int version = mesh?.Version ?? -1;
         if (ReferenceEquals(mesh, _builtMesh) && version == _builtMeshVersion && _convex == _builtConvex)
         {
@@ -123,6 +126,39 @@ public sealed class MeshCollider : Collider
             }
         }
         MarkShapeChanged();
+    }
+
+    /// <summary>
+    /// Listens to the mesh the shape comes from while the collider is in a world, so editing the mesh
+    /// in place reaches the scene queries; a removed collider holds no listener, and so is not kept
+    /// alive by a mesh that outlives it.
+    /// </summary>
+    private void Watch(Mesh? mesh)
+    {
+        if (Physics is null)
+        {
+            mesh = null;
+        }
+        if (ReferenceEquals(mesh, _watchedMesh))
+        {
+            return;
+        }
+        if (_watchedMesh is not null)
+        {
+            _watchedMesh.Changed -= _meshChanged;
+        }
+        _watchedMesh = mesh;
+        if (mesh is not null)
+        {
+            _meshChanged ??= () => Physics?.MarkQueryDirty(this);
+            mesh.Changed += _meshChanged;
+        }
+    }
+
+    protected internal override void OnRemoved()
+    {
+        base.OnRemoved();
+        Watch(null);
     }
 
     private void BuildHull(Vector3[] vertices)

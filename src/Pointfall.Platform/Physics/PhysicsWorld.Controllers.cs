@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
             Motion = Geometry.ToJ(motion),
             Best = float.PositiveInfinity,
         };
-        foreach (Collider c in _colliders)
+        foreach (Collider c in CollectBoxCandidates(min, max))
         {
             if (!IsObstacleFor(c, self, min, max))
             {
@@ -123,7 +123,7 @@ public sealed partial class PhysicsWorld
         Vector3 ext = new(r, r + h, r);
         Vector3 min = centre - ext, max = centre + ext;
         var visitor = new PenetrationVisitor { Capsule = new SupportPrimitives.Capsule(r, h), Centre = Geometry.ToJ(centre) };
-        foreach (Collider c in _colliders)
+        foreach (Collider c in CollectBoxCandidates(min, max))
         {
             // Only what does not move by itself pushes the controller out: bodies never shove it.
             if (!IsObstacleFor(c, self, min, max) || c.SimulationBody is { IsKinematic: false })

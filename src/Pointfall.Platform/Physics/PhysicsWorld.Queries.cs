@@ -2,10 +2,18 @@ using System.Numerics;
 
 namespace Pointfall.Platform.Physics;
 
-/// <summary>Scene queries: ray casts and overlap tests against every participating collider.</summary>
+/// <summary>
+/// Scene queries: ray casts and overlap tests against every participating collider, found through
+/// the query index. Colliders tell the world when they move or change (their transform, mesh and
+/// parameters raise it), and the index is brought up to date at the start of each query, so a query
+/// always sees the world as it stands, even right after a script moved something.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly List<(float Enter, Collider Collider)> _rayCandidates = new();
+    private readonly List<Collider> _boxCandidates = new();
+    private readonly ColliderIndex _queryIndex = new();
+    private readonly List<Collider> _queryDirty = new();
 
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any non-zero
@@ -74,9 +82,9 @@ public sealed partial class PhysicsWorld
             return result;
         }
         float r2 = radius * radius;
-        foreach (Collider c in _colliders)
+        foreach (Collider c in CollectBoxCandidates(center - new Vector3(radius), center + new Vector3(radius)))
         {
-            if (!IsQueryable(c, layerMask))
+            if ((layerMask & (1 << c.SceneObject.Layer)) == 0)
             {
                 continue;
             }
@@ -90,6 +98,7 @@ public sealed partial class PhysicsWorld
                 result.Add(c);
             }
         }
+        _boxCandidates.Clear();
         return result;
     }
 
@@ -109,35 +118,84 @@ public sealed partial class PhysicsWorld
     private void CollectRayCandidates(Vector3 origin, Vector3 dir, float maxDistance, int layerMask)
     {
         _rayCandidates.Clear();
-        Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-        foreach (Collider c in _colliders)
-        {
-            if (!IsQueryable(c, layerMask))
-            {
-                continue;
-            }
-            Vector3 t0 = (c.BoundsMin - origin) * inv, t1 = (c.BoundsMax - origin) * inv;
-            Vector3 tn = Vector3.Min(t0, t1), tf = Vector3.Max(t0, t1);
-            float enter = MathF.Max(MathF.Max(tn.X, tn.Y), MathF.Max(tn.Z, 0f));
-            float exit = MathF.Min(MathF.Min(tf.X, tf.Y), MathF.Min(tf.Z, maxDistance));
-            if (!(enter > exit))
-            {
-                _rayCandidates.Add((enter, c));
-            }
-        }
+        FlushQueryIndex();
+        var visitor = new RayCandidates { Into = _rayCandidates, LayerMask = layerMask };
+        _queryIndex.QueryRay(origin, dir, maxDistance, ref visitor);
         if (_rayCandidates.Count > 1)
         {
-            _rayCandidates.Sort(static (a, b) => a.Enter.CompareTo(b.Enter));
+            _rayCandidates.Sort(static (a, b) => a.Enter != b.Enter ? a.Enter.CompareTo(b.Enter) : a.Collider.Slot.CompareTo(b.Collider.Slot));
         }
     }
 
-    private static bool IsQueryable(Collider c, int layerMask)
+    /// <summary>Members of the query index whose box overlaps the given box, in registration order, into <see cref="_boxCandidates"/>.</summary>
+    private List<Collider> CollectBoxCandidates(Vector3 min, Vector3 max)
     {
-        if (!c.Enabled || (layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.SceneObject.ActiveInHierarchy)
+        _boxCandidates.Clear();
+        FlushQueryIndex();
+        _queryIndex.QueryBox(min, max, _boxCandidates);
+        if (_boxCandidates.Count > 1)
         {
-            return false;
+            _boxCandidates.Sort(static (a, b) => a.Slot.CompareTo(b.Slot));
         }
-        c.Refresh();
-        return c.HasShape;
+        return _boxCandidates;
+    }
+
+    private struct RayCandidates : IRayVisitor
+    {
+        public List<(float Enter, Collider Collider)> Into;
+        public int LayerMask;
+
+        public readonly void Visit(Collider collider, float enter)
+        {
+            if ((LayerMask & (1 << collider.SceneObject.Layer)) != 0)
+            {
+                Into.Add((enter, collider));
+            }
+        }
+    }
+
+    /// <summary>Queues a collider for the query index to look at again before the next query.</summary>
+    internal void MarkQueryDirty(Collider c)
+    {
+        if (!c.QueryDirty)
+        {
+            c.QueryDirty = true;
+            _queryDirty.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Brings the query index up to date with every collider that moved, changed shape or was
+    /// switched on or off since the last query: members are colliders that are enabled, on an active
+    /// object and have a shape; layers are tested per query.
+    /// </summary>
+    private void FlushQueryIndex()
+    {
+        // Refreshing a mesh collider can rebuild its shape, which queues it again: the loop takes
+        // the list's growing length and sees it once more.
+        for (int i = 0; i < _queryDirty.Count; i++)
+        {
+            Collider c = _queryDirty[i];
+            c.QueryDirty = false;
+            if (c.Slot < 0)
+            {
+                _queryIndex.Remove(c);
+                continue;
+            }
+            c.Refresh();
+            if (!c.Enabled || !c.SceneObject.ActiveInHierarchyCached || !c.HasShape)
+            {
+                _queryIndex.Remove(c);
+            }
+            else if (_queryIndex.Contains(c))
+            {
+                _queryIndex.Moved(c);
+            }
+            else
+            {
+                _queryIndex.Add(c);
+            }
+        }
+        _queryDirty.Clear();
     }
 }

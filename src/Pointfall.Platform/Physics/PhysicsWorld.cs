@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.Slot = _colliders.Count;
         _colliders.Add(c);
         OnColliderChanged(c);
+        MarkQueryDirty(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -52,6 +53,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         _colliders.RemoveAt(last);
         c.Slot = -1;
+        _queryIndex.Remove(c);
         DetachFromSimulation(c);
     }
 
@@ -61,6 +63,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             RemoveCollider(c);
         }
+        foreach (Collider c in _queryDirty)
+        {
+            c.QueryDirty = false;
+        }
+        _queryDirty.Clear();
         ClearSimulation();
     }
 }

@@ -52,7 +52,7 @@ public sealed class Mesh
         {
             _vertices = value ?? [];
             Bounds = ComputeBounds(_vertices);
-            Version++;
+            OnChanged();
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class Mesh
         set
         {
             _uv = value ?? [];
-            Version++;
+            OnChanged();
         }
     }
 
@@ -72,7 +72,7 @@ public sealed class Mesh
         set
         {
             _colors = value ?? [];
-            Version++;
+            OnChanged();
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class Mesh
         set
         {
             _normals = value ?? [];
-            Version++;
+            OnChanged();
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class Mesh
         ValidateIndices(indices, 3);
         _indices = indices;
         Topology = MeshTopology.Triangles;
-        Version++;
+        OnChanged();
     }
 
     /// <summary>Sets indices of any topology; for points each index is one dot.</summary>
@@ -107,7 +107,7 @@ public sealed class Mesh
         ValidateIndices(indices, topology switch { MeshTopology.Triangles => 3, MeshTopology.Lines => 2, _ => 1 });
         _indices = indices;
         Topology = topology;
-        Version++;
+        OnChanged();
     }
 
     public void Clear()
@@ -119,7 +119,7 @@ public sealed class Mesh
         _normals = [];
         Bounds = default;
         Topology = MeshTopology.Triangles;
-        Version++;
+        OnChanged();
     }
 
     /// <summary>
@@ -156,7 +156,19 @@ public sealed class Mesh
         }
         IsDestroyed = true;
         Interlocked.Decrement(ref _liveCount);
+        OnChanged();
+    }
+
+    /// <summary>
+    /// Raised on the thread that changed the mesh, after <see cref="Version"/> grew (destruction
+    /// included), so colliders built from it can refresh what they derived without polling.
+    /// </summary>
+    internal event Action? Changed;
+
+    private void OnChanged()
+    {
         Version++;
+        Changed?.Invoke();
     }
 
     private void ValidateIndices(int[] indices, int group)

@@ -8,9 +8,10 @@ namespace Pointfall.Game.Voxel;
 
 /// <summary>
 /// Chunk meshing: surface generation walks the map and emits one textured square per face of a
-/// filled cell whose neighbour across it is empty or outside the map; the mesh build turns the
-/// lists into one mesh shared by the filter and the collider. Surface generation touches no engine
-/// object, so it may run on a worker thread; the mesh build is main-thread only.
+/// filled cell whose neighbour across it is empty or outside the map, and the same faces merged
+/// into rectangles for the collider; the mesh build turns the lists into the drawn mesh and the
+/// collision mesh. Surface generation touches no engine object, so it may run on a worker thread;
+/// the mesh build is main-thread only.
 /// </summary>
 public sealed partial class VoxelObject
 {
@@ -22,6 +23,8 @@ public sealed partial class VoxelObject
     private int _meshGeneration = -1;
     private Mesh? _builtMesh;
     private int _builtMeshVersion;
+    private Mesh? _builtCollisionMesh;
+    private int _builtCollisionMeshVersion;
 
     // Per-size tables of the surface walk, kept between generations of the same map size.
     private int[]? _borderBits;
@@ -105,6 +108,7 @@ public sealed partial class VoxelObject
             }
             EmitSurface();
             _surfaceGeneration++;
+            _collisionGeneration = _surfaceGeneration;
             Queue<VoxelObject> queue = Controller.voxelObjectsToDraw;
             lock (queue)
             {
@@ -205,6 +209,8 @@ public sealed partial class VoxelObject
     private void EmitSurface()
     {
         _unknownIdCells = 0;
+        _collisionVertices.Clear();
+        _collisionTriangles.Clear();
         int[,,]? map = voxelMap;
         if (map is null || map.Length == 0)
         {
@@ -223,17 +229,21 @@ public sealed partial class VoxelObject
         int[] forced = _borderBits;
         int[] outside = _emptyPlane!;
         int[] masks = System.Buffers.ArrayPool<int>.Shared.Rent(plane);
+        Span<byte> faceBits = FaceBits(map.Length);
         try
         {
             for (int x = 0; x < bx; x++)
             {
                 int start = x * plane;
                 ReadOnlySpan<int> cur = cells.Slice(start, plane);
-                if (!PlaneMasks(cur, x + 1 < bx ? cells.Slice(start + plane, plane) : outside,
-                        x > 0 ? cells.Slice(start - plane, plane) : outside, forced, bz, masks))
+                bool any = PlaneMasks(cur, x + 1 < bx ? cells.Slice(start + plane, plane) : outside,
+                    x > 0 ? cells.Slice(start - plane, plane) : outside, forced, bz, masks);
+                if (!any)
                 {
+                    faceBits.Slice(start, plane).Clear();
                     continue;
                 }
+                KeepFaceBits(masks.AsSpan(0, plane), faceBits.Slice(start, plane));
                 for (int y = 0, j = 0; y < by; y++)
                 {
                     for (int z = 0; z < bz; z++, j++)
@@ -251,6 +261,7 @@ public sealed partial class VoxelObject
             System.Buffers.ArrayPool<int>.Shared.Return(masks);
         }
         writer.Finish();
+        MergeCollisionFaces(bx, by, bz);
     }
 
     /// <summary>
@@ -471,11 +482,12 @@ public sealed partial class VoxelObject
     }
 
     /// <summary>
-    /// Builds a new mesh from the surface lists and gives it to the collider and the filter. The
-    /// mesh it replaces is released when it was built here and no other voxel object still shows it.
-    /// When the lists are unchanged since the last build and the filter and collider still show that
-    /// mesh, unaltered, the build keeps it: a rebuild followed by the draw queue's build of the same
-    /// object then costs one mesh and one collider tree, not two.
+    /// Builds a new mesh from the surface lists for the filter and, where merging saved faces, a
+    /// merged collision mesh for the collider (otherwise the collider shares the drawn mesh). A mesh
+    /// either replaces is released when it was built here and no other voxel object still shows it.
+    /// When the lists are unchanged since the last build and the filter and collider still show
+    /// those meshes, unaltered, the build keeps them: a rebuild followed by the draw queue's build of
+    /// the same object then costs one set of meshes and one collider tree, not two.
     /// </summary>
     public void GenerateVoxelChunkMesh()
     {
@@ -489,11 +501,17 @@ public sealed partial class VoxelObject
         mesh.Name = Name;
         VoxelObjectsController controller = Controller;
         controller.AdoptMesh(mesh);
+        Mesh collision = mesh;
+        if (meshCollider is not null && CreateCollisionMesh() is { } merged)
+        {
+            collision = merged;
+            controller.AdoptMesh(collision);
+        }
         Mesh? oldCollision = meshCollider?.SharedMesh;
         Mesh? oldRender = meshFilter?.SharedMesh;
         if (meshCollider is not null)
         {
-            meshCollider.SharedMesh = mesh;
+            meshCollider.SharedMesh = collision;
         }
         if (meshFilter is not null)
         {
@@ -504,8 +522,13 @@ public sealed partial class VoxelObject
         {
             controller.ReleaseMesh(oldRender, null);
         }
+        // A merged mesh built here but since replaced on the collider from outside is shown by
+        // nobody now that the filter has moved on as well; it must not stay counted as live.
+        controller.ReleaseMesh(_builtCollisionMesh, null);
         _builtMesh = mesh;
         _builtMeshVersion = mesh.Version;
+        _builtCollisionMesh = collision;
+        _builtCollisionMeshVersion = collision.Version;
         _meshGeneration = generation;
         if (_unknownIdCells > 0)
         {
@@ -520,7 +543,9 @@ public sealed partial class VoxelObject
         return built is not null && _meshGeneration == _surfaceGeneration && !built.IsDestroyed && built.Version == _builtMeshVersion &&
                built.VertexCount == vertices.Count && built.Indices.Length == triangles.Count &&
                (meshFilter is null || ReferenceEquals(meshFilter.SharedMesh, built)) &&
-               (meshCollider is null || ReferenceEquals(meshCollider.SharedMesh, built));
+               (meshCollider is null || (_builtCollisionMesh is { IsDestroyed: false } collision &&
+                                         collision.Version == _builtCollisionMeshVersion &&
+                                         ReferenceEquals(meshCollider.SharedMesh, collision)));
     }
 
     /// <summary>A new mesh from vertices, triangles (32-bit indices) and texture coordinates, with flat normals.</summary>

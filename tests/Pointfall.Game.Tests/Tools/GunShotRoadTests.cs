@@ -78,7 +78,8 @@ public class GunShotRoadTests
         // 3. The brush loaded the untouched wall (map, surface, mesh) before breaking it.
         Assert.True(wall.isInit);
         Assert.NotSame(authored, wall.meshFilter.SharedMesh);
-        Assert.Same(wall.meshFilter.SharedMesh, wall.meshCollider.SharedMesh);
+        Assert.NotSame(authored, wall.meshCollider.SharedMesh);
+        Assert.True(wall.meshCollider.SharedMesh!.Indices.Length < wall.meshFilter.SharedMesh!.Indices.Length);
         // 4. One part holding the brushed voxels; the hinge let the beam fall, the wall stays anchored.
         VoxelObject part = Assert.Single(rig.Parts());
         Assert.Equal("newPart" + n, part.Name);
@@ -97,7 +98,7 @@ public class GunShotRoadTests
         // 5. The part was queued by the break-out, then the wall by the brush.
         Assert.Equal([part, wall], controller.voxelObjectsToUpdateSurface);
         Assert.Equal([wall], controller.voxelObjectsToDraw);
-        Mesh loaded = wall.meshFilter.SharedMesh!;
+        Mesh loaded = wall.meshFilter.SharedMesh!, loadedCollision = wall.meshCollider.SharedMesh;
 
         rig.W.Step();
 
@@ -108,7 +109,7 @@ public class GunShotRoadTests
         Assert.NotEmpty(part.SurfaceVertices);
         Assert.Equal([part], controller.voxelObjectsToDraw);
         Assert.Same(loaded, wall.meshFilter.SharedMesh);
-        Assert.Same(loaded, wall.meshCollider.SharedMesh);
+        Assert.Same(loadedCollision, wall.meshCollider.SharedMesh);
         Mesh rebuilt = wall.meshFilter.SharedMesh!;
         // 6. The gathered ball was pushed away from the brush point (0, 0, 2), not along the gun.
         Vector3 b = ball.Velocity;

@@ -154,9 +154,11 @@ public sealed class ChunkMeshingTests
         VoxelObject o = w.AddObject(VoxelTestWorld.Solid(new Int3(2, 2, 2)), configure: v => v.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = authored);
         o.Init();
         Assert.False(authored.IsDestroyed);
-        Mesh first = o.meshFilter!.SharedMesh!;
+        Mesh first = o.meshFilter!.SharedMesh!, firstCollision = o.meshCollider!.SharedMesh!;
+        Assert.NotSame(first, firstCollision);
         o.UpdateVoxelObject();
         Assert.True(first.IsDestroyed);
+        Assert.True(firstCollision.IsDestroyed);
         Mesh second = o.meshFilter.SharedMesh!;
 
         VoxelObject other = w.AddObject(VoxelTestWorld.Solid(Int3.One), "Other", init: true);
@@ -168,7 +170,8 @@ public sealed class ChunkMeshingTests
         other.UpdateVoxelObject();
         Assert.True(second.IsDestroyed);
         Assert.False(o.meshFilter.SharedMesh!.IsDestroyed);
-        Assert.Equal(2, w.Controller.BuiltMeshCount);
+        // The block's drawn and merged collision meshes, and the single cell's one shared mesh.
+        Assert.Equal(3, w.Controller.BuiltMeshCount);
     }
 
     [Fact]
@@ -187,25 +190,35 @@ public sealed class ChunkMeshingTests
         Assert.Equal([o], w.Controller.voxelObjectsToDraw);
         w.Step();
         Assert.Empty(w.Controller.voxelObjectsToDraw);
+        Mesh collision = o.meshCollider!.SharedMesh!;
         Assert.Same(rebuilt, o.meshFilter.SharedMesh);
-        Assert.Same(rebuilt, o.meshCollider!.SharedMesh);
-        Assert.False(rebuilt.IsDestroyed);
-        Assert.Equal(1, w.Controller.BuiltMeshCount);
+        Assert.NotSame(rebuilt, collision);
+        Assert.False(rebuilt.IsDestroyed || collision.IsDestroyed);
+        Assert.Equal(2, w.Controller.BuiltMeshCount);
         int version = rebuilt.Version;
 
-        // Unchanged lists: a queued build keeps the mesh; a changed or replaced mesh is built anew.
+        // Unchanged lists: a queued build keeps the meshes; a changed or replaced mesh is built anew.
         o.GenerateVoxelChunkMesh();
         Assert.Same(rebuilt, o.meshFilter.SharedMesh);
+        Assert.Same(collision, o.meshCollider.SharedMesh);
         Assert.Equal(version, rebuilt.Version);
         rebuilt.Uv = new Vector2[rebuilt.VertexCount];
         o.GenerateVoxelChunkMesh();
-        Mesh afterEdit = o.meshFilter.SharedMesh!;
+        Mesh afterEdit = o.meshFilter.SharedMesh!, collisionAfterEdit = o.meshCollider.SharedMesh!;
         Assert.NotSame(rebuilt, afterEdit);
-        Assert.True(rebuilt.IsDestroyed);
-        o.meshCollider.SharedMesh = new Mesh();
+        Assert.NotSame(collision, collisionAfterEdit);
+        Assert.True(rebuilt.IsDestroyed && collision.IsDestroyed);
+        var foreign = new Mesh();
+        o.meshCollider.SharedMesh = foreign;
         o.GenerateVoxelChunkMesh();
         Assert.NotSame(afterEdit, o.meshFilter.SharedMesh);
-        Assert.Same(o.meshFilter.SharedMesh, o.meshCollider.SharedMesh);
+        Assert.NotSame(foreign, o.meshCollider.SharedMesh);
+        Assert.True(afterEdit.IsDestroyed && collisionAfterEdit.IsDestroyed);
+        collision = o.meshCollider.SharedMesh!;
+        collision.Vertices = collision.Vertices;
+        o.GenerateVoxelChunkMesh();
+        Assert.NotSame(collision, o.meshCollider.SharedMesh);
+        Assert.Equal(2, w.Controller.BuiltMeshCount);
 
         // A new surface of the same map is built even though the lists come out equal.
         Mesh current = o.meshFilter.SharedMesh!;

@@ -219,4 +219,33 @@ public sealed class CollisionSurfaceTests
         Assert.True(drawn.IsDestroyed && collision.IsDestroyed);
         Assert.Equal(0, w.Controller.BuiltMeshCount);
     }
+
+    [Theory]
+    [InlineData(0.02f, 0f)]
+    [InlineData(0.3f, 0f)]
+    [InlineData(0.3f, 0.4f)]
+    public void A_structure_that_loses_its_anchor_lands_level_on_a_voxel_floor_and_stays(float drop, float offset)
+    {
+        var w = new VoxelTestWorld();
+        var rng = new Random(5);
+        // A floor whose top has a few cells knocked out, so its top is several rectangles.
+        VoxelObject floor = w.AddObject(VoxelTestWorld.Structure(new Int3(40, 4, 40), p => p.Y == 3 && rng.Next(12) == 0 ? 0 : 1 + p.X % 2), "Floor",
+            position: new Vector3(-1.25f, -0.25f, -1.25f), init: true, configure: v => v.pivot.pos.Add(Int3.Zero));
+        Assert.NotSame(floor.meshFilter!.SharedMesh, floor.meshCollider!.SharedMesh);
+        VoxelObject slab = w.AddObject(VoxelTestWorld.Solid(new Int3(16, 2, 16)), "Slab", position: new Vector3(offset - 0.5f, drop, -0.5f), init: true,
+            configure: v => v.pivot.pos.Add(new Int3(15, 1, 15)));
+        w.Step();
+        Assert.True(slab.BreakOutVoxels([VoxelTestWorld.CellCenter(slab, new Int3(15, 1, 15))], Vector3.UnitY, 0f));
+        Assert.True(slab.isRigidbody);
+        Rigidbody body = slab.vObjRig!;
+        w.Step(180);
+        Vector3 settled = slab.Transform.Position;
+        // Resting on the floor's top at y = 0 within the contact margin and the solver's allowed overlap, flat, still.
+        Assert.InRange(settled.Y, -0.012f, 0.012f);
+        Assert.True(Vector3.Transform(Vector3.UnitY, slab.Transform.Rotation).Y > MathF.Cos(0.5f * MathF.PI / 180f), $"{slab.Transform.Rotation}");
+        Assert.True(MathF.Abs(settled.X - (offset - 0.5f)) < 0.01f && MathF.Abs(settled.Z + 0.5f) < 0.01f, $"{settled}");
+        w.Step(120);
+        Assert.True(Vector3.Distance(settled, slab.Transform.Position) < 0.002f, $"{settled} -> {slab.Transform.Position}");
+        Assert.True(body.Velocity.Length() < 0.01f, $"{body.Velocity}");
+    }
 }

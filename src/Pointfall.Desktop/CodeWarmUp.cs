@@ -7,7 +7,8 @@ namespace Pointfall.Desktop;
 /// Compiles the game's own methods on a background thread while the program starts, so the first
 /// frames of play (the first scan row, the first shot, the first falling part) do not stop to
 /// compile them. Methods that only exist per type argument (generic ones) are left to their first
-/// call. Failures are ignored: a method not compiled here is compiled when first called.
+/// call. Nothing here may stop the program: a method that cannot be compiled ahead is compiled when
+/// first called, as it would be without the warm-up.
 /// </summary>
 internal static class CodeWarmUp
 {
@@ -16,12 +17,14 @@ internal static class CodeWarmUp
 
     public static void Start()
     {
-        var thread = new Thread(Run) { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
+        var thread = new Thread(() => Run()) { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
 
-    private static void Run()
+    /// <summary>Compiles what it can and returns how many methods it compiled.</summary>
+    internal static int Run()
     {
+        int compiled = 0;
         foreach (Assembly assembly in new[] { typeof(Pointfall.Platform.Core.World).Assembly, typeof(Pointfall.Game.Voxel.VoxelObject).Assembly, typeof(CodeWarmUp).Assembly })
         {
             Type[] types;
@@ -41,26 +44,28 @@ internal static class CodeWarmUp
                 }
                 foreach (MethodBase method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
                 {
-                    Prepare(method);
+                    compiled += Prepare(method) ? 1 : 0;
                 }
             }
         }
+        return compiled;
     }
 
-    private static void Prepare(MethodBase method)
+    private static bool Prepare(MethodBase method)
     {
         if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0)
         {
-            return;
+            return false;
         }
         try
         {
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
         }
-        catch (Exception ex) when (ex is ArgumentException or TypeLoadException or MissingMethodException or BadImageFormatException or
-                                       InvalidOperationException or NotSupportedException)
+        catch (Exception)
         {
-            // Compiled on first call instead.
+            // Whatever the reason, the method is compiled on its first call instead.
+            return false;
         }
     }
 }

@@ -9,5 +9,6 @@ public class CodeWarmUpTests
         int compiled = CodeWarmUp.Run();
 
         Assert.True(compiled > 2000, $"only {compiled} methods compiled");
+        Assert.True(CodeWarmUp.RunPhysicsScene(), "the physics scene ran through");
     }
 }

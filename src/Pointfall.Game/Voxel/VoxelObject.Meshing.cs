@@ -229,7 +229,7 @@ public sealed partial class VoxelObject
         int[] forced = _borderBits;
         int[] outside = _emptyPlane!;
         int[] masks = System.Buffers.ArrayPool<int>.Shared.Rent(plane);
-        Span<byte> faceBits = FaceBits(map.Length);
+        ResetFaceRows(bx, by, bz);
         try
         {
             for (int x = 0; x < bx; x++)
@@ -240,10 +240,9 @@ public sealed partial class VoxelObject
                     x > 0 ? cells.Slice(start - plane, plane) : outside, forced, bz, masks);
                 if (!any)
                 {
-                    faceBits.Slice(start, plane).Clear();
                     continue;
                 }
-                KeepFaceBits(masks.AsSpan(0, plane), faceBits.Slice(start, plane));
+                KeepFaceRows(x, masks.AsSpan(0, plane), bx, by, bz);
                 for (int y = 0, j = 0; y < by; y++)
                 {
                     for (int z = 0; z < bz; z++, j++)

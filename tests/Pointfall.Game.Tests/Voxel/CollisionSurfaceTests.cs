@@ -11,13 +11,15 @@ public sealed class CollisionSurfaceTests
 {
     private const float Cell = 1f / 16f;
 
-    public static TheoryData<string> Shapes => new() { "solid", "mixed types", "random", "hollow", "stairs" };
+    public static TheoryData<string> Shapes => new() { "solid", "mixed types", "random", "hollow", "stairs", "long rows" };
 
     private static VoxelStructureAttributes Shape(string name) => name switch
     {
         "solid" => VoxelTestWorld.Solid(new Int3(5, 3, 4)),
         "mixed types" => VoxelTestWorld.Structure(new Int3(6, 2, 5), p => 1 + (p.X + 2 * p.Z) % 3),
         "random" => VoxelTestWorld.Random(new Int3(9, 7, 8), 0.55, seed: 7),
+        // Rows longer than 64 cells along y and z, with gaps: runs are cut at each 64-cell word.
+        "long rows" => VoxelTestWorld.Random(new Int3(3, 70, 133), 0.9, seed: 2),
         "hollow" => VoxelTestWorld.Structure(new Int3(8, 6, 7), p => p.X is 0 or 7 || p.Y is 0 or 5 || p.Z is 0 or 6 ? 2 : 0),
         _ => VoxelTestWorld.Structure(new Int3(6, 6, 3), p => p.Y <= p.X ? 1 : 0),
     };

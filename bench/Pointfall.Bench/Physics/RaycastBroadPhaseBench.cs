@@ -108,7 +108,7 @@ public class RaycastBroadPhaseBench
         foreach (Collider c in _colliders)
         {
             c.Refresh();
-            if (ColliderIndex.EntersBox(c.BoundsMin, c.BoundsMax, _origin, inv, best, out _) &&
+            if (Geometry.RayEntersBox(_origin, inv, c.BoundsMin, c.BoundsMax, best, out _) &&
                 c.RaycastWorld(_origin, dir, best, out _, out _, out float d) && d < best)
             {
                 best = d;

@@ -121,7 +121,7 @@ internal sealed class ColliderIndex
         while (top > 0)
         {
             ref Node node = ref _nodes[_stack[--top]];
-            if (!EntersBox(node.Min, node.Max, origin, inv, maxDistance, out float enter))
+            if (!Geometry.RayEntersBox(origin, inv, node.Min, node.Max, maxDistance, out float enter))
             {
                 continue;
             }
@@ -160,16 +160,6 @@ internal sealed class ColliderIndex
             Push(ref top, node.Left);
             Push(ref top, node.Right);
         }
-    }
-
-    /// <summary>The slab test: whether the ray meets the box within range, and where it enters it.</summary>
-    internal static bool EntersBox(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float maxDistance, out float enter)
-    {
-        Vector3 t0 = (min - origin) * inv, t1 = (max - origin) * inv;
-        Vector3 tn = Vector3.Min(t0, t1), tf = Vector3.Max(t0, t1);
-        enter = MathF.Max(MathF.Max(tn.X, tn.Y), MathF.Max(tn.Z, 0f));
-        float exit = MathF.Min(MathF.Min(tf.X, tf.Y), MathF.Min(tf.Z, maxDistance));
-        return !(enter > exit);
     }
 
     private void Push(ref int top, int node)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace Pointfall.Platform.Physics;
@@ -13,6 +14,22 @@ internal static class Geometry
     public static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     public static Quaternion ToQ(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>
+    /// The slab test for tree traversal: whether the ray from <paramref name="o"/> (direction given by
+    /// its reciprocal <paramref name="inv"/>) meets the box within <paramref name="maxT"/>, and the
+    /// distance at which it enters (0 from inside).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayEntersBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT, out float tEnter)
+    {
+        Vector3 t0 = (min - o) * inv, t1 = (max - o) * inv;
+        Vector3 tn = Vector3.Min(t0, t1), tf = Vector3.Max(t0, t1);
+        // NaN (0 · ∞ on a slab face) must not reject the box, so compare in the accepting direction.
+        tEnter = MathF.Max(MathF.Max(tn.X, tn.Y), MathF.Max(tn.Z, 0f));
+        float tExit = MathF.Min(MathF.Min(tf.X, tf.Y), MathF.Min(tf.Z, maxT));
+        return !(tEnter > tExit);
+    }
 
     /// <summary>
     /// Ray against the box [min, max]: entry distance and the outward normal of the entered face.

@@ -393,7 +393,7 @@ internal sealed class TriangleBvh
         Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         Span<int> stack = stackalloc int[64];
         int sp = 0;
-        if (!RayBox(origin, inv, _nodes[0].Min, _nodes[0].Max, hitT, out _))
+        if (!Geometry.RayEntersBox(origin, inv, _nodes[0].Min, _nodes[0].Max, hitT, out _))
         {
             return false;
         }
@@ -416,8 +416,8 @@ internal sealed class TriangleBvh
                 continue;
             }
             int l = node.Start, r = l + 1;
-            bool hl = RayBox(origin, inv, nodes[l].Min, nodes[l].Max, hitT, out float tl);
-            bool hr = RayBox(origin, inv, nodes[r].Min, nodes[r].Max, hitT, out float tr);
+            bool hl = Geometry.RayEntersBox(origin, inv, nodes[l].Min, nodes[l].Max, hitT, out float tl);
+            bool hr = Geometry.RayEntersBox(origin, inv, nodes[r].Min, nodes[r].Max, hitT, out float tr);
             if (hl && hr)
             {
                 // Push the far child first so the near one is visited first and tightens hitT.
@@ -533,17 +533,6 @@ internal sealed class TriangleBvh
             }
         }
         return slot >= 0;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool RayBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT, out float tEnter)
-    {
-        Vector3 t0 = (min - o) * inv, t1 = (max - o) * inv;
-        Vector3 tn = Vector3.Min(t0, t1), tf = Vector3.Max(t0, t1);
-        // NaN (0 · ∞ on a slab face) must not reject the box, so compare in the accepting direction.
-        tEnter = MathF.Max(MathF.Max(tn.X, tn.Y), MathF.Max(tn.Z, 0f));
-        float tExit = MathF.Min(MathF.Min(tf.X, tf.Y), MathF.Min(tf.Z, maxT));
-        return !(tEnter > tExit);
     }
 
     /// <summary>Möller–Trumbore; t is in units of <paramref name="dir"/>.</summary>

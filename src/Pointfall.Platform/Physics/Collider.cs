@@ -127,7 +127,6 @@ public abstract partial class Collider : Component
     {
         ShapeVersion++;
         Physics?.OnColliderChanged(this);
-        Physics?.MarkQueryDirty(this);
     }
 
     /// <summary>Rebuilds derived shape data (a mesh's triangles or hull) when its source changed.</summary>
@@ -165,11 +164,7 @@ public abstract partial class Collider : Component
         Physics?.MarkQueryDirty(this);
     }
 
-    protected internal override void OnActiveChanged(bool activeInHierarchy)
-    {
-        Physics?.OnColliderChanged(this);
-        Physics?.MarkQueryDirty(this);
-    }
+    protected internal override void OnActiveChanged(bool activeInHierarchy) => Physics?.OnColliderChanged(this);
 
     protected internal override void OnRemoved()
     {

@@ -80,12 +80,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A collider's shape, enabled or active state changed: its body rebuilds, and queries look at it again.</summary>
     internal void OnColliderChanged(Collider c)
     {
         if (c.SimulationBody is { } rb)
         {
             rb.ShapeDirty = true;
         }
+        MarkQueryDirty(c);
     }
 
     private void DetachFromSimulation(Collider c)

@@ -35,7 +35,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.Slot = _colliders.Count;
         _colliders.Add(c);
         OnColliderChanged(c);
-        MarkQueryDirty(c);
     }
 
     internal void RemoveCollider(Collider c)

@@ -41,6 +41,7 @@ public sealed class SuddenDeathTests(ITestOutputHelper output) : IDisposable
             psi.ArgumentList.Add(_dir);
             var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
             using var ready = new ManualResetEventSlim();
+            using var progressed = new ManualResetEventSlim();
             using Process p = new() { StartInfo = psi };
             // Output is drained as it comes, so the probe never blocks on a full pipe.
             p.OutputDataReceived += (_, e) =>
@@ -51,6 +52,10 @@ public sealed class SuddenDeathTests(ITestOutputHelper output) : IDisposable
                     if (line.StartsWith("ready ", StringComparison.Ordinal))
                     {
                         ready.Set();
+                    }
+                    else if (int.TryParse(line, System.Globalization.CultureInfo.InvariantCulture, out int _))
+                    {
+                        progressed.Set();
                     }
                 }
             };
@@ -64,14 +69,18 @@ public sealed class SuddenDeathTests(ITestOutputHelper output) : IDisposable
             p.Start();
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
+            // The kill falls at a random moment of the writing, after the round's first whole
+            // generation, however fast or loaded the machine is.
             bool started = ready.Wait(TimeSpan.FromSeconds(60));
-            if (started)
+            bool wrote = started && progressed.Wait(TimeSpan.FromSeconds(60));
+            if (wrote)
             {
                 Thread.Sleep(rng.Next(0, 30));
             }
             p.Kill();
             p.WaitForExit();
             Assert.True(started, $"round {round}: the probe did not start on what the last kill left: {string.Join(" | ", lines)}");
+            Assert.True(wrote, $"round {round}: the probe wrote no whole generation: {string.Join(" | ", lines)}");
             killedMidRun += p.ExitCode != 0 ? 1 : 0;
             // "ready S A": the generations the store and the asset held when the probe started; it then
             // writes max(S, A) + 1, + 2, ... and prints each one once both files hold it.
@@ -92,7 +101,7 @@ public sealed class SuddenDeathTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Kills, killedMidRun);
         output.WriteLine($"{Kills} kills survived; last confirmed generation {confirmed}; " +
                          $"leftover temporary files {Directory.GetFiles(_dir, ".*.tmp").Length}");
-        Assert.True(confirmed > Kills, "the probe should complete generations between kills");
+        Assert.True(confirmed >= Kills, "every round completes a generation before its kill");
     }
 
     /// <summary>Each file must hold the generation it held last or the one being written at the kill.</summary>

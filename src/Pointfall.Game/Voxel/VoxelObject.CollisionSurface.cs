@@ -212,12 +212,7 @@ public sealed partial class VoxelObject
                                 Unsafe.Add(ref vr, vc + 2) = (lo + c2 * size) / m;
                                 Unsafe.Add(ref vr, vc + 3) = (lo + c3 * size) / m;
                             }
-                            Unsafe.Add(ref tr, tc) = vc;
-                            Unsafe.Add(ref tr, tc + 1) = vc + 1;
-                            Unsafe.Add(ref tr, tc + 2) = vc + 2;
-                            Unsafe.Add(ref tr, tc + 3) = vc + 2;
-                            Unsafe.Add(ref tr, tc + 4) = vc + 1;
-                            Unsafe.Add(ref tr, tc + 5) = vc + 3;
+                            WriteQuadTriangles(ref Unsafe.Add(ref tr, tc), vc);
                             rectangles++;
                         }
                     }

@@ -360,6 +360,21 @@ public sealed partial class VoxelObject
         return m;
     }
 
+    /// <summary>
+    /// Writes the two triangles (0, 1, 2) and (2, 1, 3) of the quad whose corners start at vertex
+    /// <paramref name="first"/>, as six indices from <paramref name="at"/> on.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteQuadTriangles(ref int at, int first)
+    {
+        at = first;
+        Unsafe.Add(ref at, 1) = first + 1;
+        Unsafe.Add(ref at, 2) = first + 2;
+        Unsafe.Add(ref at, 3) = first + 2;
+        Unsafe.Add(ref at, 4) = first + 1;
+        Unsafe.Add(ref at, 5) = first + 3;
+    }
+
     /// <summary>1 for an empty cell, else 0, without a branch.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Empty(int id) => id == 0 ? 1 : 0;
@@ -443,12 +458,7 @@ public sealed partial class VoxelObject
                 Unsafe.Add(ref u, vc + 1) = uv1;
                 Unsafe.Add(ref u, vc + 2) = uv2;
                 Unsafe.Add(ref u, vc + 3) = uv3;
-                Unsafe.Add(ref t, tc) = vi;
-                Unsafe.Add(ref t, tc + 1) = vi + 1;
-                Unsafe.Add(ref t, tc + 2) = vi + 2;
-                Unsafe.Add(ref t, tc + 3) = vi + 2;
-                Unsafe.Add(ref t, tc + 4) = vi + 1;
-                Unsafe.Add(ref t, tc + 5) = vi + 3;
+                WriteQuadTriangles(ref Unsafe.Add(ref t, tc), vi);
                 vc += 4;
                 tc += 6;
                 vi += 4;

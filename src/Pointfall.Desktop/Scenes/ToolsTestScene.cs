@@ -6,6 +6,7 @@ using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
+using static Pointfall.Game.Player.PlayerHud;
 
 namespace Pointfall.Desktop.Scenes;
 
@@ -42,7 +43,7 @@ public static class ToolsTestScene
         VoxelGun gun = world.CreateObject("Voxel Gun", eye).AddComponent<VoxelGun>(g =>
         {
             g.scr_VoxelObjectsController = controller;
-            g.hitPointPos = Marker(world, "Gun Marker", new Color(1f, 0.2f, 0.15f, 1f), 0.06f);
+            g.hitPointPos = ToolVisuals.GunMarker(world);
             g.lineRay = LaserTemplate(world);
             g.drawLaser = true;
             // A brush of radius 5 voxels reaches through the low wall; its part (some 60 kg) leaves at about 3 m/s.
@@ -60,7 +61,7 @@ public static class ToolsTestScene
         hammer = world.CreateObject("Voxel Hammer", eye).AddComponent<VoxelHammer>(h =>
         {
             h.scr_VoxelObjectsController = controller;
-            h.hitPointPos = Marker(world, "Hammer Marker", new Color(1f, 0.85f, 0.3f, 1f), 0.1f);
+            h.hitPointPos = ToolVisuals.HammerMarker(world);
             h.buttonMask = mask;
         });
 
@@ -148,15 +149,6 @@ public static class ToolsTestScene
         }
     }
 
-    /// <summary>A flat unlit square that the tool lays on the surface it points at.</summary>
-    private static Transform Marker(World world, string name, Color color, float size)
-    {
-        SceneObject o = world.CreateObject(name);
-        o.AddComponent<MeshFilter>().SharedMesh = Primitives.Box(new Vector3(size, 0.004f, size));
-        o.AddComponent<MeshRenderer>().Material = new Material { Name = name, Color = color, Unlit = true };
-        o.Transform.Position = new Vector3(0f, -10f, 0f);
-        return o.Transform;
-    }
 
     private static SceneObject LaserTemplate(World world)
     {
@@ -180,23 +172,12 @@ public static class ToolsTestScene
         mask = null;
         if (label == "Hammer")
         {
-            SceneObject m = world.CreateObject("Hammer Mask", b);
-            mask = m.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-            Image fill = m.AddComponent<Image>();
-            fill.Color = new Color(1f, 0.6f, 0.15f, 0.55f);
-            fill.AcceptsTouches = false;
+            mask = ToolVisuals.HammerMask(world, b);
         }
         Text text = Element(world, b, label + " Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 150f)).AddComponent<Text>();
         text.Value = label;
         text.FontSize = 30f;
         text.Alignment = TextAlignment.MiddleCenter;
         text.Color = new Color(0.1f, 0.1f, 0.12f, 1f);
-    }
-
-    private static SceneObject Element(World world, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        SceneObject o = world.CreateObject(name, parent);
-        o.AddComponent<RectTransform>().Set(anchor, anchor, position, size);
-        return o;
     }
 }

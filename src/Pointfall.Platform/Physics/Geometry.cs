@@ -242,5 +242,22 @@ internal static class Geometry
         return len > 0f ? n / len : localNormal;
     }
 
+    /// <summary>
+    /// The unit normal of triangle (<paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/>),
+    /// facing the side from which its corners run counter-clockwise; false for a degenerate triangle.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryUnitNormal(Vector3 a, Vector3 b, Vector3 c, out Vector3 normal)
+    {
+        normal = Vector3.Cross(b - a, c - a);
+        float length = normal.Length();
+        if (!(length > 0f))
+        {
+            return false;
+        }
+        normal /= length;
+        return true;
+    }
+
     public static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

@@ -178,9 +178,7 @@ public sealed partial class PhysicsWorld
             foreach (int slot in _ccSlots)
             {
                 (Vector3 a, Vector3 b, Vector3 cc) = Corners(bvh, slot, local, l2w);
-                Vector3 n = Vector3.Cross(b - a, cc - a);
-                float len = n.Length();
-                if (!(len > 0f) || !CapsuleTriangles.Face(c, m, r, a, b, cc, n /= len, out float tPlane, out bool onFace))
+                if (!Geometry.TryUnitNormal(a, b, cc, out Vector3 n) || !CapsuleTriangles.Face(c, m, r, a, b, cc, n, out float tPlane, out bool onFace))
                 {
                     continue;
                 }
@@ -256,15 +254,11 @@ public sealed partial class PhysicsWorld
             bvh.Query(lmin, lmax, ref collector);
             foreach (int slot in _ccSlots)
             {
-                ref readonly TriangleBvh.Triangle t = ref bvh.GetTriangle(slot);
-                Vector3 a = Vector3.Transform(t.V0, l2w), b = Vector3.Transform(t.V1, l2w), cc = Vector3.Transform(t.V2, l2w);
-                Vector3 n = Vector3.Cross(b - a, cc - a);
-                float len = n.Length();
-                if (!(len > 0f))
+                (Vector3 a, Vector3 b, Vector3 cc) = Corners(bvh, slot, false, l2w);
+                if (!Geometry.TryUnitNormal(a, b, cc, out Vector3 n))
                 {
                     continue;
                 }
-                n /= len;
                 if (CapsuleTriangles.Penetration(c, r, a, b, cc, n, out Vector3 push, out float depth) && depth > visitor.Deepest)
                 {
                     visitor.Deepest = depth;

@@ -136,13 +136,10 @@ public sealed partial class PhysicsWorld
                 }
             }
             Vector3 a = Vector3.Transform(t.V0, l2w), b = Vector3.Transform(t.V1, l2w), c = Vector3.Transform(t.V2, l2w);
-            Vector3 n = Vector3.Cross(b - a, c - a);
-            float len = n.Length();
-            if (!(len > 0f))
+            if (!Geometry.TryUnitNormal(a, b, c, out Vector3 n))
             {
                 continue;
             }
-            n /= len;
             // Separating axes of the triangle itself first: its plane (the shape wholly in front beyond
             // the margin, or wholly behind, inside the mesh) and its edges' outward normals in the
             // plane. One support point each costs far less than the convex tests below, and most

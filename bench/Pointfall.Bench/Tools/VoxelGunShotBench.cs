@@ -64,21 +64,7 @@ public class VoxelGunShotBench
     }
 
     [IterationCleanup]
-    public void Cleanup()
-    {
-        VoxelObjectsController c = _world.Controller;
-        foreach (SceneObject part in c.parts)
-        {
-            _world.World.Destroy(part);
-        }
-        c.parts.Clear();
-        c.rigidbodyObjects.Clear();
-        c.voxelObjectsToUpdateSurface.Clear();
-        c.voxelObjectsToDraw.Clear();
-        _world.World.Step();
-        c.voxelObjects.RemoveAll(static o => !o.IsAlive);
-        _world.World.Log.Clear();
-    }
+    public void Cleanup() => _world.RemoveParts();
 
     [Benchmark(Baseline = true)]
     public bool BreakOutAlone() => _wall.BreakOutVoxels(_points, Vector3.UnitZ, _gun.shootForce);

@@ -62,20 +62,7 @@ public class BreakOutBench
     }
 
     [IterationCleanup]
-    public void Cleanup()
-    {
-        VoxelObjectsController c = _world.Controller;
-        foreach (var part in c.parts)
-        {
-            _world.World.Destroy(part);
-        }
-        c.parts.Clear();
-        c.rigidbodyObjects.Clear();
-        c.voxelObjectsToUpdateSurface.Clear();
-        c.voxelObjectsToDraw.Clear();
-        _world.World.Step();
-        c.voxelObjects.RemoveAll(static o => !o.IsAlive);
-    }
+    public void Cleanup() => _world.RemoveParts();
 
     [Benchmark]
     public bool BreakOut()

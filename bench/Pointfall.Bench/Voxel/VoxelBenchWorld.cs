@@ -45,6 +45,26 @@ internal sealed class VoxelBenchWorld
         return v;
     }
 
+    /// <summary>
+    /// Destroys the parts broken out so far and empties the controller's queues, so the next
+    /// iteration starts from the same world; the log is emptied too.
+    /// </summary>
+    public void RemoveParts()
+    {
+        VoxelObjectsController c = Controller;
+        foreach (SceneObject part in c.parts)
+        {
+            World.Destroy(part);
+        }
+        c.parts.Clear();
+        c.rigidbodyObjects.Clear();
+        c.voxelObjectsToUpdateSurface.Clear();
+        c.voxelObjectsToDraw.Clear();
+        World.Step();
+        c.voxelObjects.RemoveAll(static o => !o.IsAlive);
+        World.Log.Clear();
+    }
+
     public static VoxelStructureAttributes Fill(Int3 size, Func<Int3, int> id, int? shuffleSeed = null)
     {
         var s = new VoxelStructureAttributes { structureBounds = size };

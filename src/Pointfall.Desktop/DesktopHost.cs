@@ -86,16 +86,18 @@ public sealed class DesktopHost : IDisposable
     public string? LastScreenshotPath { get; private set; }
 
     /// <summary>
-    /// True when a window can be opened: on Linux a display must be named (DISPLAY or WAYLAND_DISPLAY);
-    /// otherwise <paramref name="reason"/> says why not.
+    /// True when a window can be opened: on Linux a display must be named (DISPLAY or WAYLAND_DISPLAY)
+    /// or a video driver chosen explicitly (SDL_VIDEO_DRIVER, e.g. "offscreen", which draws with EGL
+    /// and needs no display); otherwise <paramref name="reason"/> says why not.
     /// </summary>
     public static bool DisplayAvailable(out string reason)
     {
         if (OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(SdlWindow.VideoDriverVariable)))
         {
-            reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run -a)";
+            reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run -a, or set SDL_VIDEO_DRIVER=offscreen)";
             return false;
         }
         reason = "";

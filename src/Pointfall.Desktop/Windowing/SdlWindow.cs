@@ -11,6 +11,9 @@ namespace Pointfall.Desktop.Windowing;
 /// </summary>
 internal sealed unsafe partial class SdlWindow : IGameWindow
 {
+    /// <summary>The environment variable that names SDL's video driver ("x11", "wayland", "offscreen").</summary>
+    public const string VideoDriverVariable = "SDL_VIDEO_DRIVER";
+
     private static readonly object VideoGate = new();
     private static bool _videoStarted;
     private SDL_Window* _window;
@@ -119,6 +122,14 @@ internal sealed unsafe partial class SdlWindow : IGameWindow
             if (_videoStarted)
             {
                 return;
+            }
+            // The variable is read from the process's own environment, so that a driver chosen at
+            // run time (a test picking "offscreen" on a machine without a display) takes effect:
+            // SDL itself only sees the environment the process started with.
+            string? driver = Environment.GetEnvironmentVariable(VideoDriverVariable);
+            if (!string.IsNullOrEmpty(driver))
+            {
+                SDL_SetHint(SDL_HINT_VIDEO_DRIVER, driver);
             }
             if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
             {

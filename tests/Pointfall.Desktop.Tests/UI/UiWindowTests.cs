@@ -91,7 +91,7 @@ public sealed class UiWindowTests
         return rt;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_canvas_draws_its_image_text_and_slider_where_their_rect_transforms_say()
     {
         using var gl = new OffscreenGl(W, H);
@@ -171,7 +171,7 @@ public sealed class UiWindowTests
         Assert.Equal((255, 255, 255), Px(px, 620, 60));
     }
 
-    [Fact]
+    [WindowFact]
     public unsafe void The_inspector_opens_with_F1_shows_the_scene_and_keeps_the_mouse_from_the_game_while_over_it()
     {
         using var gl = new OffscreenGl(W, H);
@@ -219,7 +219,7 @@ public sealed class UiWindowTests
         Assert.Equal((0, 0, 0), Px(gl.ReadTopDown(), 60, 60));
     }
 
-    [Fact]
+    [WindowFact]
     public void Fingers_from_the_window_become_touches_and_the_mouse_events_made_up_from_them_are_dropped()
     {
         using var gl = new OffscreenGl(W, H);
@@ -257,7 +257,7 @@ public sealed class UiWindowTests
         Assert.Empty(world.GetSystem<UiSystem>().PointersDown);
     }
 
-    [Fact]
+    [WindowFact]
     public void Ticking_a_switch_in_the_inspector_with_the_mouse_runs_the_components_operation_in_its_next_frame()
     {
         const int width = 1280, height = 720;

@@ -113,6 +113,9 @@ public sealed class DesktopHost : IDisposable
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // Precise: the count includes what every thread's allocation context has handed out, so a
+        // frame's figure is exact to the byte rather than to the context's chunk size.
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         InputState input = World.Input;
         _window.PumpEvents(input, _overlays);
         InputScript?.Apply(FramesRun, input);
@@ -146,7 +149,6 @@ public sealed class DesktopHost : IDisposable
         }
         _audio.Submit(World.GetSystem<AudioMixer>());
         _cpu.Stop();
-        FrameStats.Add(_cpu.Elapsed.TotalMilliseconds);
 
         if (screenshotKey && Options.ScreenshotFolder is { } folder && _renderer is not null)
         {
@@ -157,6 +159,7 @@ public sealed class DesktopHost : IDisposable
             _renderer.Present(_window.PixelWidth, _window.PixelHeight);
         }
         _window.SwapBuffers();
+        FrameStats.Add(_cpu.Elapsed.TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
         FramesRun++;
         return !ShouldQuit;
     }

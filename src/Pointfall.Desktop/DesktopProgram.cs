@@ -183,7 +183,11 @@ public static class DesktopProgram
         return ExitOk;
     }
 
-    /// <summary>One "name: value" per line: frames, CPU percentiles, exceptions, then every world counter.</summary>
+    /// <summary>
+    /// One "name: value" per line: frames, CPU percentiles, bytes allocated per frame (all threads),
+    /// garbage collections during the run and the managed heap at the end, exceptions, then every
+    /// world counter.
+    /// </summary>
     public static void WriteStats(TextWriter output, DesktopHost host)
     {
         FrameStats s = host.FrameStats;
@@ -192,6 +196,13 @@ public static class DesktopProgram
         output.WriteLine(string.Create(inv, $"cpu_ms_p50: {s.Percentile(50):F3}"));
         output.WriteLine(string.Create(inv, $"cpu_ms_p99: {s.Percentile(99):F3}"));
         output.WriteLine(string.Create(inv, $"cpu_ms_max: {s.Max:F3}"));
+        output.WriteLine(string.Create(inv, $"alloc_bytes_per_frame_mean: {s.AllocatedBytesMean:F0}"));
+        output.WriteLine(string.Create(inv, $"alloc_bytes_per_frame_p99: {s.AllocatedBytesPercentile(99)}"));
+        output.WriteLine($"gc_gen0: {s.Collections(0)}");
+        output.WriteLine($"gc_gen1: {s.Collections(1)}");
+        output.WriteLine($"gc_gen2: {s.Collections(2)}");
+        output.WriteLine($"gc_gen2_last_frame: {s.LastGen2Frame}");
+        output.WriteLine(string.Create(inv, $"managed_heap_mib: {GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0):F1}"));
         output.WriteLine($"exceptions: {host.World.Log.ExceptionCount}");
         foreach ((string name, Func<long> read) in host.World.Counters.OrderBy(static c => c.Key, StringComparer.Ordinal))
         {

@@ -1,28 +1,75 @@
 namespace Pointfall.Desktop;
 
-/// <summary>CPU time per frame (world frame, render submission and overlays; not the wait for vsync).</summary>
+/// <summary>
+/// Per-frame figures of a run: CPU time (world frame, render submission and overlays; not the wait
+/// for vsync) and the managed bytes allocated during the frame by every thread, plus the garbage
+/// collections counted since the stats began. Storage for the samples is reserved in large blocks,
+/// so recording a frame allocates nothing in the frames it measures.
+/// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _cpuMs = new();
+    private readonly List<double> _cpuMs = new(4096);
+    private readonly List<long> _allocBytes = new(4096);
+    private readonly int _gen0AtStart = GC.CollectionCount(0);
+    private readonly int _gen1AtStart = GC.CollectionCount(1);
+    private readonly int _gen2AtStart = GC.CollectionCount(2);
+    private int _gen2Seen = GC.CollectionCount(2);
 
     public int Frames => _cpuMs.Count;
 
     public IReadOnlyList<double> CpuMilliseconds => _cpuMs;
 
-    public void Add(double cpuMs) => _cpuMs.Add(cpuMs);
+    /// <summary>Bytes allocated on the managed heap during each recorded frame, all threads together.</summary>
+    public IReadOnlyList<long> AllocatedBytes => _allocBytes;
+
+    /// <summary>Records a frame's CPU time; its allocation is not known (counted as 0).</summary>
+    public void Add(double cpuMs) => Add(cpuMs, 0);
+
+    /// <summary>Records a frame's CPU time and the bytes allocated during it.</summary>
+    public void Add(double cpuMs, long allocatedBytes)
+    {
+        _cpuMs.Add(cpuMs);
+        _allocBytes.Add(System.Math.Max(0, allocatedBytes));
+        int gen2 = GC.CollectionCount(2);
+        if (gen2 != _gen2Seen)
+        {
+            _gen2Seen = gen2;
+            LastGen2Frame = _cpuMs.Count;
+        }
+    }
 
     /// <summary>Nearest-rank percentile (0..100) of the CPU times; 0 with no frames.</summary>
-    public double Percentile(double p)
+    public double Percentile(double p) => NearestRank(_cpuMs, p);
+
+    public double Max => _cpuMs.Count == 0 ? 0 : _cpuMs.Max();
+
+    /// <summary>The 1-based number of the last recorded frame during which a gen-2 collection ran; 0 when none ran.</summary>
+    public int LastGen2Frame { get; private set; }
+
+    /// <summary>Mean bytes allocated per frame; 0 with no frames.</summary>
+    public double AllocatedBytesMean => _allocBytes.Count == 0 ? 0 : _allocBytes.Average();
+
+    /// <summary>Nearest-rank percentile (0..100) of the bytes allocated per frame; 0 with no frames.</summary>
+    public long AllocatedBytesPercentile(double p) => NearestRank(_allocBytes, p);
+
+    /// <summary>Collections of generation <paramref name="generation"/> (0..2) since these stats were created.</summary>
+    public int Collections(int generation) => GC.CollectionCount(generation) - generation switch
     {
-        if (_cpuMs.Count == 0)
+        0 => _gen0AtStart,
+        1 => _gen1AtStart,
+        2 => _gen2AtStart,
+        _ => throw new ArgumentOutOfRangeException(nameof(generation), generation, "a generation is 0, 1 or 2"),
+    };
+
+    private static T NearestRank<T>(List<T> samples, double p) where T : struct
+    {
+        if (samples.Count == 0)
         {
-            return 0;
+            return default;
         }
-        double[] sorted = _cpuMs.ToArray();
+        T[] sorted = samples.ToArray();
         Array.Sort(sorted);
         int rank = (int)System.Math.Ceiling(System.Math.Clamp(p, 0, 100) / 100.0 * sorted.Length);
         return sorted[System.Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
-
-    public double Max => _cpuMs.Count == 0 ? 0 : _cpuMs.Max();
 }

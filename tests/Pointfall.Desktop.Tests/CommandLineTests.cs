@@ -109,7 +109,11 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("frames: 5", lines);
         Assert.Contains("exceptions: 0", lines);
         Assert.Contains("cameras: 1", lines);
-        foreach (string key in new[] { "cpu_ms_p50: ", "cpu_ms_p99: ", "cpu_ms_max: " })
+        foreach (string key in new[]
+                 {
+                     "cpu_ms_p50: ", "cpu_ms_p99: ", "cpu_ms_max: ", "alloc_bytes_per_frame_mean: ", "alloc_bytes_per_frame_p99: ",
+                     "gc_gen0: ", "gc_gen1: ", "gc_gen2: ", "gc_gen2_last_frame: ", "managed_heap_mib: ",
+                 })
         {
             string line = Assert.Single(lines, l => l.StartsWith(key, StringComparison.Ordinal));
             Assert.True(double.TryParse(line[key.Length..], System.Globalization.CultureInfo.InvariantCulture, out double v) && v >= 0, line);

@@ -60,4 +60,39 @@ public sealed class HeadlessHostTests
         world.Quit();
         Assert.Equal(1, host.RunFrames(100));
     }
+
+    /// <summary>On frame 3 (counted from 0), has a worker thread allocate a mebibyte and waits for it.</summary>
+    private sealed class WorkerAllocation : Behaviour
+    {
+        public byte[]? Kept;
+
+        protected override void OnFrame()
+        {
+            if (World.Time.FrameCount != 3)
+            {
+                return;
+            }
+            var worker = new Thread(() => Kept = new byte[1 << 20]);
+            worker.Start();
+            worker.Join();
+        }
+    }
+
+    [Fact]
+    public void FrameStatsCountWhatEveryThreadAllocatesInTheFrameItHappens()
+    {
+        var world = new World(1);
+        WorkerAllocation probe = world.CreateObject("Probe").AddComponent<WorkerAllocation>();
+        using DesktopHost host = Headless(world);
+        host.RunFrames(6);
+        Assert.NotNull(probe.Kept);
+        IReadOnlyList<long> bytes = host.FrameStats.AllocatedBytes;
+        Assert.Equal(6, bytes.Count);
+        int heavy = Enumerable.Range(0, bytes.Count).Single(i => bytes[i] >= 1 << 20);
+        // Frame counts start at 0, so the allocating frame is the fourth sample.
+        Assert.Equal(3, heavy);
+        Assert.All(bytes.Where((_, i) => i != heavy), b => Assert.True(b < 1 << 19, $"{b} bytes in a frame without the worker"));
+        Assert.True(host.FrameStats.AllocatedBytesPercentile(100) >= 1 << 20);
+        Assert.True(host.FrameStats.AllocatedBytesMean >= (1 << 20) / 6.0);
+    }
 }

@@ -51,7 +51,7 @@ public sealed record LaunchOptions
           --input-script PATH   replay scripted input frame by frame (lines "FRAME ACTION ARGS")
           --data-dir DIR        keep the settings store and saves in DIR
           --headless            run the same loop without a window, GL or audio device
-          --stats               print frame-time percentiles and world counters at exit
+          --stats               print frame-time percentiles, allocation and GC figures and world counters at exit
           --edit                open the scene for editing: authoring components run, play does not
           --width N, --height N window size in pixels (default 1280 x 720)
           --no-vsync            do not wait for the display's refresh

@@ -147,12 +147,17 @@ public sealed partial class LIDARPointsController : Behaviour, ISettingsButton, 
         }
         if (proccent == 1f)
         {
+            // The count holds the points in clouds plus those a scanner has recorded but not yet
+            // handed over. Only the first part goes: the pending points arrive later in a cloud
+            // that will be uncounted again when it is removed, so zeroing them here would drive the
+            // count below the points shown and let the budget be overrun. Releasing uncounts each
+            // cloud, which leaves exactly the pending part.
             foreach (MeshFilter f in pointsCloud)
             {
                 ReleaseCloud(f);
             }
             pointsCloud = new List<MeshFilter>();
-            pointsCount = 0;
+            pointsCount = System.Math.Max(0, pointsCount);
             return;
         }
         float share = pointsCloud.Count * proccent;

@@ -153,17 +153,52 @@ public class PointsControllerTests
     }
 
     [Fact]
-    public void A_full_clear_forgets_points_still_pending_in_a_scanner()
+    public void A_full_clear_keeps_counting_points_still_pending_in_a_scanner()
     {
         LIDARPointsController c = NewController(out _);
         HandOver(c, 10);
         c.pointsCount += 3;
         c.DeletePointsClouds(1f);
-        Assert.Equal(0, c.pointsCount);
+        Assert.Equal(3, c.pointsCount);
 
         c.CreatePointsCloud(new Vector3[3], new Color[3]);
+        Assert.Equal(3, c.pointsCount);
         c.DeletePointsClouds(0.5f);
-        Assert.Equal(-3, c.pointsCount);
+        Assert.Equal(0, c.pointsCount);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_count_equals_the_points_shown_and_pending_across_clears_during_a_real_scan(int clearEvery)
+    {
+        // A wall in range of every row, a group size that rarely divides a row, and clears (all and
+        // half) that land while the gun holds pending points; the small budget forces removals of
+        // clouds made of points counted before a clear.
+        var s = new LidarScene();
+        s.WallAt(5f);
+        var g = new GunRig(s);
+        g.Gun.hitNormalOffset = 0f;
+        g.Gun.showRays = false;
+        g.Gun.scanStepCount = 80;
+        g.Gun.pointsGroupSize = 450;
+        s.Points.maxPointsCount = 2000;
+        g.Release();
+        for (int step = 1; step <= 120; step++)
+        {
+            g.Scan();
+            if (step % clearEvery == 0)
+            {
+                s.Points.SetButton(step % (2 * clearEvery) == 0 ? 1 : 0);
+            }
+            int shown = s.Points.pointsCloud.Sum(static f => f.SharedMesh!.VertexCount);
+            Assert.Equal(shown + g.Pending.Count, s.Points.pointsCount);
+        }
+        g.Release(8);
+        Assert.Empty(g.Pending);
+        s.Points.DeletePointsClouds(1f);
+        Assert.Equal(0, s.Points.pointsCount);
     }
 
     [Fact]

@@ -27,7 +27,42 @@ public sealed partial class InspectorPanels
         return found;
     }
 
+    /// <summary>
+    /// The components and assets whose fields are being drawn, outermost first. An edit anywhere
+    /// below one (a list element, a nested entry's field) is an edit of it: each is told after the
+    /// write, so a component rebuilds its derived state and an asset drops its caches and is saved.
+    /// </summary>
+    private readonly List<object> _editOwners = new();
+
     private void DrawFields(object owner, int depth)
+    {
+        bool isOwner = owner is Component or DataAsset;
+        if (isOwner)
+        {
+            _editOwners.Add(owner);
+        }
+        try
+        {
+            DrawOwnFields(owner, depth);
+        }
+        finally
+        {
+            if (isOwner)
+            {
+                _editOwners.RemoveAt(_editOwners.Count - 1);
+            }
+        }
+    }
+
+    private void TouchOwners()
+    {
+        for (int i = _editOwners.Count - 1; i >= 0; i--)
+        {
+            FieldEditor.Touched(_editOwners[i]);
+        }
+    }
+
+    private void DrawOwnFields(object owner, int depth)
     {
         foreach (FieldInfo f in StoredFields.Of(owner.GetType()))
         {
@@ -59,11 +94,20 @@ public sealed partial class InspectorPanels
         else
         {
             _lastError = "";
+            TouchOwners();
         }
     }
 
     private (Action Add, Action<int> Remove) ListOps(object owner, FieldInfo f) =>
-        (() => FieldEditor.AddElement(owner, f), i => FieldEditor.RemoveElement(owner, f, i));
+        (() =>
+        {
+            FieldEditor.AddElement(owner, f);
+            TouchOwners();
+        }, i =>
+        {
+            FieldEditor.RemoveElement(owner, f, i);
+            TouchOwners();
+        });
 
     private void DrawValue(string label, Type type, object? value, Action<object?> set, int depth,
         float? min = null, float? max = null, Func<(Action Add, Action<int> Remove)>? listOps = null)
@@ -266,6 +310,7 @@ public sealed partial class InspectorPanels
                 {
                     f.SetValue(boxed, c);
                     writeBack();
+                    TouchOwners();
                 }
                 else
                 {
@@ -304,6 +349,10 @@ public sealed partial class InspectorPanels
                 if (!FieldEditor.TrySetElement(list, index, v, out string error))
                 {
                     _lastError = $"{label}[{index}]: {error}";
+                }
+                else
+                {
+                    TouchOwners();
                 }
             }, depth + 1);
             ImGui.PopID();

@@ -107,8 +107,9 @@ public sealed partial class VoxelObject
     }
 
     /// <summary>
-    /// Writes one cell. With write-through on, the map position itself is the structure key: the
-    /// first entry there is updated, or a new entry appended (empty cells included).
+    /// Writes one cell. With write-through on, the cell's structure position (the window's start
+    /// plus the map position, the same key loading reads) is written too: the first entry there is
+    /// updated, or a new entry appended (empty cells included).
     /// </summary>
     public void SetVoxel(Int3 _vPos, int _id)
     {
@@ -116,13 +117,14 @@ public sealed partial class VoxelObject
         if (saveStructureAttribute)
         {
             VoxelStructureAttributes s = Structure;
-            if (s.HasKey(_vPos))
+            Int3 key = _vPos + startBounds;
+            if (s.HasKey(key))
             {
-                s.SetValue(_vPos, _id);
+                s.SetValue(key, _id);
             }
             else
             {
-                s.AddStructPart(new VoxelStructPart(_vPos, _id));
+                s.AddStructPart(new VoxelStructPart(key, _id));
             }
         }
     }
@@ -161,14 +163,17 @@ public sealed partial class VoxelObject
         GenerateVoxelChunkMesh();
     }
 
-    /// <summary>Removes from the structure, by identity, every entry whose position is outside this object's bounds.</summary>
+    /// <summary>
+    /// Removes from the structure, by identity, every entry outside this object's window (structure
+    /// positions from <see cref="startBounds"/> up to, not including, <see cref="startBounds"/> + <see cref="bounds"/>).
+    /// </summary>
     public void CleanBounds()
     {
         List<VoxelStructPart> list = Structure.VoxelStructParts;
         var outside = new HashSet<VoxelStructPart>(ReferenceEqualityComparer.Instance);
         foreach (VoxelStructPart part in list)
         {
-            if (!IsVoxelPosInBounds(part.pos))
+            if (!IsVoxelPosInBounds(part.pos - startBounds))
             {
                 outside.Add(part);
             }

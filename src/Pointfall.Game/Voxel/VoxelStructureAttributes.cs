@@ -7,7 +7,7 @@ namespace Pointfall.Game.Voxel;
 /// One stored structure: its extent and a sparse, unsorted list of voxels in insertion order. The
 /// first entry with a position decides its id; later entries with the same position are never seen.
 /// Lookups go through a <see cref="VoxelStructureIndex"/> that keeps that rule and rebuilds itself
-/// when the list is replaced, grows or shrinks behind its back. Main thread only.
+/// after any change of the list or any edit the asset is told of. Main thread only.
 /// </summary>
 [CreateAsset("Voxel world/Voxel structure attribute", "Voxel structure attribute")]
 public sealed class VoxelStructureAttributes : DataAsset
@@ -45,8 +45,14 @@ public sealed class VoxelStructureAttributes : DataAsset
     }
 
     /// <summary>
-    /// Drops the index so the next lookup rebuilds it. Needed only after moving an entry (changing
-    /// its <c>pos</c>) in place; replacing the list, adding or removing entries is noticed by itself.
+    /// Drops the index so the next lookup rebuilds it. Changes made through the list itself and
+    /// edits followed by <see cref="DataAsset.MarkChanged"/> are noticed without it; code that moves
+    /// an entry in place (changes its <c>pos</c>) and marks nothing calls this.
     /// </summary>
-    public void InvalidateIndex() => _index.Invalidate();
+    public void InvalidateIndex() => EditVersion++;
+
+    /// <summary>Advanced by every edit the index cannot see in the list itself.</summary>
+    internal int EditVersion { get; private set; }
+
+    protected override void OnMarkedChanged() => EditVersion++;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Game.Voxel;
@@ -5,10 +6,12 @@ namespace Pointfall.Game.Voxel;
 /// <summary>
 /// Position index of a structure's entry list that answers "first entry at this position" in O(1).
 /// Entries inside <c>structureBounds</c> are found through a dense array of list indices (x outer,
-/// z inner), others through a dictionary. The index remembers the list it was built from (the list
-/// object, its count and its first and last entries); when any of them differs at lookup time it is
-/// rebuilt, so replacing, appending to or removing from the list directly stays correct. A hit is
-/// also checked against the entry's own position, which catches an entry moved in place.
+/// z inner), others through a dictionary. The index is current only while three things are as it
+/// saw them: the list object, the list's own modification counter (which every add, remove, insert,
+/// clear, sort and element replacement advances) and the structure's edit version (advanced when
+/// the asset is marked changed, as the inspector and the authoring tools do after any edit, an
+/// entry moved in place included). A hit is also checked against the entry's own position, which
+/// catches an entry moved in place by code that told no one.
 /// </summary>
 internal sealed class VoxelStructureIndex
 {
@@ -20,10 +23,8 @@ internal sealed class VoxelStructureIndex
     private Dictionary<Int3, int>? _sparse;
     private List<VoxelStructPart>? _list;
     private int _count = -1;
-    private VoxelStructPart? _first;
-    private VoxelStructPart? _last;
-
-    public void Invalidate() => _list = null;
+    private int _listVersion;
+    private int _editVersion;
 
     public VoxelStructPart? First(VoxelStructureAttributes s, Int3 key)
     {
@@ -48,8 +49,9 @@ internal sealed class VoxelStructureIndex
     public void Appended(VoxelStructureAttributes s, VoxelStructPart part)
     {
         List<VoxelStructPart> list = s.VoxelStructParts;
+        // One add advances the list's counter by exactly one; anything else happened in between.
         if (!ReferenceEquals(_list, list) || _count != list.Count - 1 || s.structureBounds != _denseSize ||
-            (_count > 0 && !ReferenceEquals(_last, list[_count - 1])))
+            _editVersion != s.EditVersion || ListVersion(list) != unchecked(_listVersion + 1))
         {
             _list = null;
             return;
@@ -60,21 +62,26 @@ internal sealed class VoxelStructureIndex
             Put(part.pos, index);
         }
         _count = list.Count;
-        _last = part;
-        _first ??= part;
+        _listVersion = ListVersion(list);
     }
 
     private void EnsureFresh(VoxelStructureAttributes s)
     {
         List<VoxelStructPart> list = s.VoxelStructParts;
-        int n = list.Count;
-        if (ReferenceEquals(_list, list) && _count == n && s.structureBounds == _denseSize &&
-            (n == 0 || (ReferenceEquals(_first, list[0]) && ReferenceEquals(_last, list[n - 1]))))
+        if (ReferenceEquals(_list, list) && _count == list.Count && s.structureBounds == _denseSize &&
+            _editVersion == s.EditVersion && _listVersion == ListVersion(list))
         {
             return;
         }
         Build(s);
     }
+
+    /// <summary>
+    /// The list's private modification counter, the one its enumerator checks; reading it costs a
+    /// field load and sees every change made through the list's own members.
+    /// </summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+    private static extern ref int ListVersion(List<VoxelStructPart> list);
 
     private void Build(VoxelStructureAttributes s)
     {
@@ -108,8 +115,8 @@ internal sealed class VoxelStructureIndex
         }
         _list = list;
         _count = list.Count;
-        _first = list.Count > 0 ? list[0] : null;
-        _last = list.Count > 0 ? list[^1] : null;
+        _listVersion = ListVersion(list);
+        _editVersion = s.EditVersion;
     }
 
     private int Find(Int3 p)

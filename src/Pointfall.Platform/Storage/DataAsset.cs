@@ -21,7 +21,16 @@ public abstract class DataAsset
     public void MarkChanged()
     {
         IsChanged = true;
+        OnMarkedChanged();
         Changed?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Called by <see cref="MarkChanged"/> before the store hears of it: an asset drops what it
+    /// derived from its fields (lookup indices, caches), since any of them may have been edited.
+    /// </summary>
+    protected virtual void OnMarkedChanged()
+    {
     }
 
     public void ClearChanged() => IsChanged = false;

@@ -80,34 +80,54 @@ public sealed class VoxelObjectMapTests
         Assert.Equal(1, o.voxelsCount);
     }
 
-    [Fact]
-    public void Write_through_keys_are_map_positions_not_structure_positions()
+    public static TheoryData<Int3> WindowStarts => new() { Int3.Zero, new Int3(2, 0, 0), new Int3(1, 2, 3), new Int3(3, 3, 3) };
+
+    [Theory]
+    [MemberData(nameof(WindowStarts))]
+    public void Write_through_lands_where_loading_reads_whatever_the_window_start(Int3 start)
     {
         var w = new VoxelTestWorld();
-        VoxelStructureAttributes s = VoxelTestWorld.Solid(new Int3(4, 1, 1), 2);
-        VoxelObject o = w.AddObject(s, init: true, configure: v => v.startBounds = new Int3(2, 0, 0));
+        VoxelStructureAttributes s = VoxelTestWorld.Solid(new Int3(5, 5, 5), 2);
+        VoxelObject o = w.AddObject(s, init: true, configure: v =>
+        {
+            v.startBounds = start;
+            v.endBounds = new Int3(5, 5, 5);
+        });
         o.saveStructureAttribute = true;
         o.SetVoxel(Int3.Zero, 3);
-        Assert.Equal(3, s.GetValue(Int3.Zero));
-        Assert.Equal(2, s.GetValue(new Int3(2, 0, 0)));
-        Assert.Equal(4, s.VoxelStructParts.Count);
-        o.SetVoxel(new Int3(1, 0, 0), 0);
-        Assert.Equal(0, s.GetValue(new Int3(1, 0, 0)));
+        o.SetVoxel(o.bounds - new Int3(1, 1, 1), 0);
+        Assert.Equal(3, s.GetValue(start));
+        Assert.Equal(0, s.GetValue(new Int3(4, 4, 4)));
+        Assert.Equal(125, s.VoxelStructParts.Count);
+        if (start != Int3.Zero)
+        {
+            Assert.Equal(2, s.GetValue(Int3.Zero));
+        }
+
+        // A reload from the structure sees the edits where they were made.
+        o.saveStructureAttribute = false;
+        o.Init();
         Assert.Equal(3, o.GetVoxel(Int3.Zero));
+        Assert.Equal(0, o.GetVoxel(o.bounds - new Int3(1, 1, 1)));
     }
 
-    [Fact]
-    public void CleanBounds_removes_the_entries_outside_the_box()
+    [Theory]
+    [MemberData(nameof(WindowStarts))]
+    public void CleanBounds_keeps_the_window_and_removes_what_lies_outside_it(Int3 start)
     {
         var w = new VoxelTestWorld();
-        VoxelStructureAttributes s = VoxelTestWorld.Structure(new Int3(4, 4, 4));
-        s.VoxelStructParts.Add(new VoxelStructPart(new Int3(4, 0, 0), 1));
+        VoxelStructureAttributes s = VoxelTestWorld.Solid(new Int3(6, 6, 6), 1);
         s.VoxelStructParts.Add(new VoxelStructPart(new Int3(-1, 2, 2), 1));
-        s.VoxelStructParts.Add(new VoxelStructPart(new Int3(3, 3, 3), 1));
-        VoxelObject o = w.AddObject(s, init: true);
+        VoxelObject o = w.AddObject(s, init: true, configure: v =>
+        {
+            v.startBounds = start;
+            v.endBounds = start + new Int3(3, 3, 3);
+        });
         o.CleanBounds();
-        Assert.Equal(new Int3(3, 3, 3), Assert.Single(s.VoxelStructParts).pos);
-        Assert.False(s.HasKey(new Int3(4, 0, 0)));
+        Assert.Equal(27, s.VoxelStructParts.Count);
+        Assert.All(s.VoxelStructParts, e => Assert.True(o.IsVoxelPosInBounds(e.pos - start), $"{e.pos} left behind"));
+        o.Init();
+        Assert.Equal(27, o.voxelsCount);
     }
 
     [Theory]

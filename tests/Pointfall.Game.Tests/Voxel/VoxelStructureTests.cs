@@ -65,6 +65,38 @@ public sealed class VoxelStructureTests
         Assert.Equal(3, s.GetValue(new Int3(0, 0, 2)));
     }
 
+    [Fact]
+    public void Replacing_a_middle_entry_or_moving_one_and_marking_the_asset_is_followed_at_once()
+    {
+        var s = new VoxelStructureAttributes { structureBounds = new Int3(4, 4, 4) };
+        for (int i = 0; i < 4; i++)
+        {
+            s.VoxelStructParts.Add(new VoxelStructPart(new Int3(i, 0, 0), i + 1));
+        }
+        Assert.Equal(2, s.GetValue(new Int3(1, 0, 0)));
+
+        // Same list, count, first and last entry: only the middle differs.
+        s.VoxelStructParts[1] = new VoxelStructPart(new Int3(3, 3, 3), 7);
+        Assert.Equal(7, s.GetValue(new Int3(3, 3, 3)));
+        Assert.Equal(0, s.GetValue(new Int3(1, 0, 0)));
+
+        // Moved in place, as the inspector does, to a free cell and then in front of a later entry.
+        s.VoxelStructParts[2].pos = new Int3(0, 2, 0);
+        s.MarkChanged();
+        Assert.Equal(3, s.GetValue(new Int3(0, 2, 0)));
+        s.VoxelStructParts[2].pos = new Int3(3, 0, 0);
+        s.MarkChanged();
+        Assert.Equal(3, s.GetValue(new Int3(3, 0, 0)));
+
+        // A later entry moved onto an earlier one's cell does not take it over.
+        s.VoxelStructParts[3].pos = Int3.Zero;
+        s.MarkChanged();
+        Assert.Equal(1, s.GetValue(Int3.Zero));
+
+        s.VoxelStructParts.Reverse();
+        Assert.Equal(4, s.GetValue(Int3.Zero));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -73,22 +105,39 @@ public sealed class VoxelStructureTests
     {
         var rng = new Random(seed);
         var s = new VoxelStructureAttributes { structureBounds = new Int3(5, 4, 3) };
-        for (int step = 0; step < 400; step++)
+        for (int step = 0; step < 600; step++)
         {
             var p = new Int3(rng.Next(-1, 6), rng.Next(-1, 5), rng.Next(-1, 4));
-            switch (rng.Next(5))
+            List<VoxelStructPart> list = s.VoxelStructParts;
+            switch (rng.Next(9))
             {
                 case 0:
-                    s.VoxelStructParts.Add(new VoxelStructPart(p, rng.Next(4)));
+                    list.Add(new VoxelStructPart(p, rng.Next(4)));
                     break;
                 case 1:
                     s.AddStructPart(new VoxelStructPart(p, rng.Next(4)));
                     break;
-                case 2 when s.VoxelStructParts.Count > 0:
-                    s.VoxelStructParts.RemoveAt(rng.Next(s.VoxelStructParts.Count));
+                case 2 when list.Count > 0:
+                    list.RemoveAt(rng.Next(list.Count));
                     break;
                 case 3:
                     s.SetValue(p, rng.Next(10));
+                    break;
+                case 4 when list.Count > 0:
+                    list[rng.Next(list.Count)] = new VoxelStructPart(p, rng.Next(1, 4));
+                    break;
+                case 5 when list.Count > 0:
+                    list[rng.Next(list.Count)].pos = p;
+                    s.MarkChanged();
+                    break;
+                case 6 when list.Count > 1:
+                    (list[0], list[^1]) = (list[^1], list[0]);
+                    break;
+                case 7:
+                    list.Insert(rng.Next(list.Count + 1), new VoxelStructPart(p, rng.Next(1, 4)));
+                    break;
+                case 8:
+                    s.structureBounds = new Int3(rng.Next(6), rng.Next(5), rng.Next(4));
                     break;
             }
             VoxelStructPart? first = s.VoxelStructParts.FirstOrDefault(e => e.pos == p);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Pointfall.Desktop.Audio;
 using Pointfall.Desktop.Rendering;
 using Pointfall.Desktop.Windowing;
+using Pointfall.Game.Settings;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
@@ -119,7 +120,12 @@ public sealed class DesktopHost : IDisposable
         InputState input = World.Input;
         _window.PumpEvents(input, _overlays);
         InputScript?.Apply(FramesRun, input);
-        bool screenshotKey = input.GetKeyDown(Key.F12);
+        GameControls controls = World.Controls();
+        bool screenshotKey = controls.Pressed(GameAction.Screenshot);
+        if (controls.Pressed(GameAction.Fullscreen))
+        {
+            _window.ToggleFullscreen();
+        }
 
         double now = _clock.Elapsed.TotalSeconds;
         float dt = Options.FixedTime || FramesRun == 0 ? World.Time.FixedDeltaTime : (float)(now - _lastFrameAt);

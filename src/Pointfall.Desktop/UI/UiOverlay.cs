@@ -1,7 +1,10 @@
 using System.Numerics;
 using ImGuiNET;
 using Pointfall.Desktop.Inspector;
+using Pointfall.Desktop.Windowing;
+using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Input;
 using Pointfall.Platform.UI;
 using SDL;
 using Silk.NET.OpenGL;
@@ -9,9 +12,9 @@ using Silk.NET.OpenGL;
 namespace Pointfall.Desktop.UI;
 
 /// <summary>
-/// Everything drawn over the 3D picture: the world's canvases, then, when open, the inspector (F1 in
-/// play, always while editing). Events reach it before the game: fingers become UI touches (and the
-/// mouse events SDL makes up from them are dropped, so a touch is not also the mouse), F1 toggles the
+/// Everything drawn over the 3D picture: the world's canvases, then, when open, the inspector (its key, F1
+/// by default, in play; always while editing). Events reach it before the game: fingers become UI touches (and the
+/// mouse events SDL makes up from them are dropped, so a touch is not also the mouse), its key toggles the
 /// inspector, and mouse and keys go to the inspector alone while it wants them, in which case the UI's
 /// mouse pointer is off too. While the inspector is open the pointer is left free (no look lock).
 /// Main thread; construct and draw with the GL context current.
@@ -33,7 +36,7 @@ public sealed class UiOverlay : IFrameOverlay, IDisposable
 
     public InspectorPanels Inspector { get; } = new();
 
-    /// <summary>Toggled by F1; the inspector is also shown whenever the world is being edited.</summary>
+    /// <summary>Toggled by its key; the inspector is also shown whenever the world is being edited.</summary>
     public bool InspectorToggled { get; set; }
 
     /// <summary>Whether the inspector is drawn for <paramref name="world"/>.</summary>
@@ -46,7 +49,7 @@ public sealed class UiOverlay : IFrameOverlay, IDisposable
     public bool HandleEvent(in SDL_Event e)
     {
         var type = (SDL_EventType)e.type;
-        if (type == SDL_EventType.SDL_EVENT_KEY_DOWN && e.key.scancode == SDL_Scancode.SDL_SCANCODE_F1 && !e.key.repeat)
+        if (type == SDL_EventType.SDL_EVENT_KEY_DOWN && !e.key.repeat && IsInspectorKey(KeyMap.FromScancode(e.key.scancode)))
         {
             InspectorToggled = !InspectorToggled;
             return true;
@@ -67,6 +70,21 @@ public sealed class UiOverlay : IFrameOverlay, IDisposable
         bool inspector = _world is not null && IsInspectorOpen(_world);
         bool wanted = _host.Feed(e);
         return inspector && wanted;
+    }
+
+    /// <summary>
+    /// The inspector's key is seen here, before the inspector can take the keyboard, so it always
+    /// closes again; it is whatever the game's action map binds (the default before the first frame).
+    /// </summary>
+    private bool IsInspectorKey(Key key)
+    {
+        InputBinding binding = InputBinding.Of(key);
+        if (_world is null)
+        {
+            return binding == GameControls.Definitions[(int)GameAction.Inspector].Primary;
+        }
+        GameControls controls = _world.Controls();
+        return controls.Map.Enabled && controls.IsBoundTo(GameAction.Inspector, binding);
     }
 
     /// <summary>Draws the UI and the inspector into the bound framebuffer of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>

@@ -56,10 +56,6 @@ internal sealed unsafe partial class SdlWindow
             case SDL_EventType.SDL_EVENT_KEY_UP:
             {
                 bool down = e.key.down;
-                if (down && !e.key.repeat && e.key.scancode == SDL_Scancode.SDL_SCANCODE_F11)
-                {
-                    ToggleFullscreen();
-                }
                 Key k = KeyMap.FromScancode(e.key.scancode);
                 if (k != Key.None && (!down || !consumed))
                 {

@@ -5,7 +5,7 @@ using static SDL.SDL3;
 namespace Pointfall.Desktop.Windowing;
 
 /// <summary>
-/// An SDL3 window with an OpenGL 3.3 core context: resizable, vsync by default, F11 toggles
+/// An SDL3 window with an OpenGL 3.3 core context: resizable, vsync by default, windowed or
 /// fullscreen. Events become <see cref="Platform.Input.InputState"/> changes in the partial
 /// <c>SdlWindow.Input.cs</c>. Main thread only.
 /// </summary>

@@ -1,10 +1,11 @@
+using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 
 namespace Pointfall.Game.Level;
 
 /// <summary>
-/// Opens and closes the settings screen with Esc (or its on-screen button through <see cref="Toggle"/>).
+/// Opens and closes the settings screen with its action, Esc by default (or its on-screen button through <see cref="Toggle"/>).
 /// While it is open the listed input behaviours (walking, looking, the tools' mouse buttons) are
 /// switched off, which also frees the pointer for the screen's controls; closing switches them back
 /// on, which locks the pointer again for looking.
@@ -28,7 +29,10 @@ public sealed class SettingsScreenToggle : Behaviour
 
     protected override void OnFrame()
     {
-        if (World.Input.GetKeyDown(Key.Escape))
+        GameControls controls = World.Controls();
+        // Esc always closes the screen, whatever the settings action is bound to, so a player who
+        // rebinds it can still get back to the game.
+        if (controls.Pressed(GameAction.Settings) || (IsOpen && controls.Map.Enabled && World.Input.GetKeyDown(Key.Escape)))
         {
             Toggle();
         }

@@ -176,11 +176,11 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
 
     protected override void OnFrame()
     {
-        if (World.Input.GetKeyDown(Key.F))
+        if (World.Controls().Pressed(GameAction.Scan))
         {
             scan = true;
         }
-        else if (World.Input.GetKeyUp(Key.F))
+        else if (World.Controls().Released(GameAction.Scan))
         {
             scan = false;
         }

@@ -73,7 +73,7 @@ public sealed partial class LIDARPointsController : Behaviour, ISettingsButton, 
             clearHalfPointClouds = false;
             DeletePointsClouds(0.5f);
         }
-        if (World.Input.GetKeyDown(Key.F9))
+        if (World.Controls().Pressed(GameAction.ExportScan))
         {
             ExportPoints();
         }

@@ -1,3 +1,4 @@
+using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
@@ -47,7 +48,7 @@ public sealed class ToggleLIDARMode : Behaviour
 
     protected override void OnFrame()
     {
-        if (World.Input.GetKeyDown(Key.L))
+        if (World.Controls().Pressed(GameAction.LidarMode))
         {
             ToggleMode();
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 
@@ -6,11 +7,12 @@ namespace Pointfall.Game.Player;
 
 /// <summary>
 /// Keyboard, mouse and gamepad for the player, through the same joystick, buttons and look
-/// computation as the on-screen controls: W A S D (or the left stick) move at full deflection,
-/// Ctrl held at half (a quiet walk), Shift held runs, Space jumps, C crouches and stands when the
-/// stand-up button allows, the locked mouse (or the right stick) looks around. Tab frees the
-/// pointer to work the on-screen controls with the mouse, and locks it again. While no key or
-/// stick is in use nothing is sent, so the on-screen joystick keeps working alongside.
+/// computation as the on-screen controls. The keys are the game's actions (by default W A S D
+/// move at full deflection, Ctrl held at half for a quiet walk, Shift held runs, Space jumps, C
+/// crouches and stands when the stand-up button allows, Tab frees the pointer to work the
+/// on-screen controls with the mouse and locks it again); the left stick moves, the locked mouse
+/// (or the right stick) looks around. While no key or stick is in use nothing is sent, so the
+/// on-screen joystick keeps working alongside.
 /// </summary>
 public sealed class DesktopPlayerInput : Behaviour
 {
@@ -50,15 +52,16 @@ public sealed class DesktopPlayerInput : Behaviour
     protected override void OnFrame()
     {
         InputState input = World.Input;
-        if (input.GetKeyDown(Key.Tab))
+        GameControls controls = World.Controls();
+        if (controls.Pressed(GameAction.FreeMouse))
         {
             mouseLook = !mouseLook;
             input.WantsPointerLock = mouseLook;
         }
         if (joystickController is { } joystick && joystick.IsAlive)
         {
-            Buttons(input, joystick);
-            Walk(input, joystick);
+            Buttons(controls, joystick);
+            Walk(input, controls, joystick);
         }
         if (playerCamera is { } camera && camera.IsAlive)
         {
@@ -70,11 +73,11 @@ public sealed class DesktopPlayerInput : Behaviour
     /// The motion the keys and the left stick ask for: a unit direction from the keys (diagonals
     /// normalised) or the stick's tilt, scaled by the deflection; zero when neither is in use.
     /// </summary>
-    public Vector3 ReadMotion(InputState input)
+    public Vector3 ReadMotion(InputState input, GameControls controls)
     {
         var keys = new Vector2(
-            (input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.A) ? 1f : 0f),
-            (input.GetKey(Key.W) ? 1f : 0f) - (input.GetKey(Key.S) ? 1f : 0f));
+            (controls.Held(GameAction.MoveRight) ? 1f : 0f) - (controls.Held(GameAction.MoveLeft) ? 1f : 0f),
+            (controls.Held(GameAction.MoveForward) ? 1f : 0f) - (controls.Held(GameAction.MoveBack) ? 1f : 0f));
         Vector2 direction;
         float deflection;
         if (keys != Vector2.Zero)
@@ -93,20 +96,20 @@ public sealed class DesktopPlayerInput : Behaviour
             direction = stick / tilt;
             deflection = MathF.Min(1f, tilt);
         }
-        if (input.AnyCtrl)
+        if (controls.Held(GameAction.QuietWalk))
         {
             deflection = MathF.Min(deflection, quietWalkDeflection);
         }
         return new Vector3(direction * deflection, deflection);
     }
 
-    private void Walk(InputState input, JoystickController joystick)
+    private void Walk(InputState input, GameControls controls, JoystickController joystick)
     {
         if (joystick.ControlledObject is not { } target)
         {
             return;
         }
-        Vector3 m = ReadMotion(input);
+        Vector3 m = ReadMotion(input, controls);
         if (m.Z > 0f)
         {
             target.Move(m.X, m.Y, m.Z);
@@ -119,27 +122,25 @@ public sealed class DesktopPlayerInput : Behaviour
         }
     }
 
-    private static void Buttons(InputState input, JoystickController joystick)
+    private static void Buttons(GameControls controls, JoystickController joystick)
     {
         if (joystick.ControlledObject is null)
         {
             return;
         }
-        bool shiftDown = input.GetKeyDown(Key.LeftShift) || input.GetKeyDown(Key.RightShift);
-        bool shiftUp = (input.GetKeyUp(Key.LeftShift) || input.GetKeyUp(Key.RightShift)) && !input.AnyShift;
-        if (shiftDown && !joystick.isSpeedUpButton)
+        if (controls.Pressed(GameAction.Run) && !joystick.isSpeedUpButton)
         {
             joystick.SpeedUpButton();
         }
-        else if (shiftUp && joystick.isSpeedUpButton)
+        else if (controls.Released(GameAction.Run) && joystick.isSpeedUpButton)
         {
             joystick.SpeedUpButton();
         }
-        if (input.GetKeyDown(Key.Space))
+        if (controls.Pressed(GameAction.Jump))
         {
             joystick.UpButton(1f);
         }
-        if (input.GetKeyDown(Key.C))
+        if (controls.Pressed(GameAction.Crouch))
         {
             if (joystick.IsButtonEnabled(JoystickController.MiddleButtonId))
             {

@@ -32,11 +32,11 @@ public sealed class VoxelPlayerPlugin : Behaviour
         {
             del_UpdatePosCallback?.Invoke();
         }
-        if (World.Input.GetKeyDown(Key.F6))
+        if (World.Controls().Pressed(GameAction.SavePosition))
         {
             SavePos();
         }
-        if (World.Input.GetKeyDown(Key.F7))
+        if (World.Controls().Pressed(GameAction.LoadPosition))
         {
             LoadPos();
         }

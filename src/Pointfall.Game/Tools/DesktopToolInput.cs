@@ -1,3 +1,4 @@
+using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.UI;
@@ -5,10 +6,11 @@ using Pointfall.Platform.UI;
 namespace Pointfall.Game.Tools;
 
 /// <summary>
-/// Mouse and keyboard for the voxel tools, beside their on-screen buttons: the left button fires
-/// the gun, the right button or E strikes with the hammer. The mouse buttons act while the pointer
-/// is locked for looking; while it is free they act only away from the on-screen controls and while
-/// nothing above the game (the inspector) owns the mouse, so a click on a control never also fires.
+/// Mouse and keyboard for the voxel tools, beside their on-screen buttons, through the game's
+/// actions (by default the left button fires the gun, the right button or E strikes with the
+/// hammer). A binding on a mouse button acts while the pointer is locked for looking; while it is
+/// free it acts only away from the on-screen controls and while nothing above the game (the
+/// inspector) owns the mouse, so a click on a control never also fires. Keys act either way.
 /// </summary>
 public sealed class DesktopToolInput : Behaviour
 {
@@ -31,16 +33,34 @@ public sealed class DesktopToolInput : Behaviour
     protected override void OnFrame()
     {
         InputState input = World.Input;
+        ActionMap map = World.Controls().Map;
         bool mouse = MouseIsForTools(input);
-        if (voxelGun is { } gun && gun.IsActiveAndEnabled && mouse && input.GetMouseButtonDown(MouseButton.Left))
+        if (voxelGun is { } gun && gun.IsActiveAndEnabled && PressedFor(map, input, GameAction.FireGun, mouse))
         {
             gun.OnShot();
         }
-        if (voxelHammer is { } hammer && hammer.IsActiveAndEnabled &&
-            (input.GetKeyDown(Key.E) || (mouse && input.GetMouseButtonDown(MouseButton.Right))))
+        if (voxelHammer is { } hammer && hammer.IsActiveAndEnabled && PressedFor(map, input, GameAction.Hammer, mouse))
         {
             hammer.OnShot();
         }
+    }
+
+    /// <summary>Pressed through a key, or through a mouse button while the mouse is the tools'.</summary>
+    private static bool PressedFor(ActionMap map, InputState input, GameAction action, bool mouse)
+    {
+        if (!map.Enabled)
+        {
+            return false;
+        }
+        for (int s = 0; s < ActionMap.Slots; s++)
+        {
+            InputBinding b = map.Binding((int)action, s);
+            if ((b.Kind == BindingKind.Key || mouse) && b.WasPressed(input))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private bool MouseIsForTools(InputState input)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Game.Lidar;
+using Pointfall.Game.Settings;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 
@@ -103,6 +104,23 @@ public class LIDARGunScanTests
         Assert.Equal(8, g.Pending.Count);
         g.Gun.OnShooting(true);
         Assert.True(g.Gun.scan);
+    }
+
+    [Fact]
+    public void A_rebound_scan_action_scans_with_its_new_key_only_and_the_binding_outlives_the_world()
+    {
+        GunRig g = NewRig(stepCount: 2);
+        g.World.Controls().Bind(GameAction.Scan, 0, InputBinding.Of(Key.G));
+        g.World.Input.SetKey(Key.F, true);
+        g.World.Step();
+        Assert.False(g.Gun.scan);
+        g.World.Input.SetKey(Key.G, true);
+        g.World.Step();
+        Assert.True(g.Gun.scan);
+
+        var restarted = new Platform.Core.World { Settings = g.World.Settings };
+        Assert.Equal(InputBinding.Of(Key.G), restarted.Controls().Binding(GameAction.Scan, 0));
+        Assert.Equal("G", restarted.Controls().Describe(GameAction.Scan));
     }
 
     [Fact]

@@ -1,0 +1,29 @@
+namespace Pointfall.Game.Settings;
+
+/// <summary>
+/// Every action a player can bind. The order is the order of the controls list on the settings
+/// screen; a new action goes at the end of its group here and in <see cref="GameControls.Definitions"/>.
+/// </summary>
+public enum GameAction
+{
+    MoveForward,
+    MoveBack,
+    MoveLeft,
+    MoveRight,
+    Jump,
+    Crouch,
+    Run,
+    QuietWalk,
+    FireGun,
+    Hammer,
+    Scan,
+    LidarMode,
+    Settings,
+    FreeMouse,
+    SavePosition,
+    LoadPosition,
+    ExportScan,
+    Screenshot,
+    Inspector,
+    Fullscreen,
+}

@@ -84,6 +84,8 @@ public static class DesktopProgram
         }
 
         var world = new World();
+        world.Log.ConsoleShowsDetail = options.Verbose;
+        using LogFile? logFile = LogFile.Open(world.Log, dataDir);
         using var settings = new SqliteSettingsStore(DataFolders.SettingsPath(dataDir), world.Log);
         world.Settings = settings;
         world.IsEditing = options.Edit;

@@ -31,6 +31,9 @@ public sealed record LaunchOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The console shows every log line, details included (the log file always has them).</summary>
+    public bool Verbose { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -56,6 +59,7 @@ public sealed record LaunchOptions
           --width N, --height N window size in pixels (default 1280 x 720)
           --no-vsync            do not wait for the display's refresh
           --no-audio            do not open an audio device
+          --verbose             show every log line on the console (the data folder's pointfall.log has them all)
           --help                show this text
 
         import-ply reads an ASCII PLY point file into a structure asset (paths relative to the
@@ -161,6 +165,10 @@ public sealed record LaunchOptions
                 case "--no-audio":
                     NoValue();
                     o = o with { Audio = false };
+                    break;
+                case "--verbose":
+                    NoValue();
+                    o = o with { Verbose = true };
                     break;
                 case "--help":
                 case "-h":

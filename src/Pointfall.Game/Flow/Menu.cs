@@ -1,14 +1,20 @@
 using Pointfall.Platform.Ads;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Input;
+using Pointfall.Platform.Math;
 using Pointfall.Platform.Scenes;
 using Pointfall.Platform.Storage;
+using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Flow;
 
 /// <summary>
 /// The main menu: sets up the advertising service, shows an advert when Play is pressed and switches
-/// to the loading scene one second later, whether or not the advert is still up. If the service
+/// to the loading scene one second later, or as soon as the advert card has closed if it is still up
+/// then, so the loading screen and the level are never hidden behind the card. If the service
 /// reports that a rewarded advert has been shown, the menu goes straight to the loading scene.
+/// The keyboard works it too: Up and Down (or Left and Right) move the focus over
+/// <see cref="menuButtons"/>, Enter or Space clicks the focused one; the focused button is lit.
 /// </summary>
 public sealed class Menu : Behaviour
 {
@@ -16,6 +22,12 @@ public sealed class Menu : Behaviour
 
     /// <summary>The advertising service's manager; looked up in the scene when not set.</summary>
     public AdsManager? adsManager;
+
+    /// <summary>The buttons the keys move over, top to bottom; the scene's buttons in order when empty.</summary>
+    public List<Button> menuButtons = new();
+
+    /// <summary>Colour of the focused button's image; the others keep the colour they were authored with.</summary>
+    public Color focusColor = new(0.2f, 0.45f, 0.6f, 1f);
 
     private bool start;
 
@@ -25,6 +37,13 @@ public sealed class Menu : Behaviour
     private bool switchPending;
 
     private Action<string>? _debugHandler;
+
+    // Set when the switch fell due while the advert card was still up; it happens when the card goes.
+    private bool _waitingForCard;
+
+    private int _focus;
+
+    private readonly List<Color> _restColors = new();
 
     private AdService Ads => adsManager is { IsAlive: true } m ? m.Service : World.GetSystem<AdService>();
 
@@ -41,9 +60,18 @@ public sealed class Menu : Behaviour
 
     public void Quit() => World.Quit();
 
+    /// <summary>The button the keys act on, or null when the menu has none.</summary>
+    public Button? FocusedButton => _focus >= 0 && _focus < menuButtons.Count ? menuButtons[_focus] : null;
+
     public void LoadScene()
     {
         switchPending = true;
+        if (Ads.Card.IsVisible)
+        {
+            _waitingForCard = true;
+            return;
+        }
+        _waitingForCard = false;
         try
         {
             World.GetSystem<SceneManager>().LoadScene(LoadingSceneName);
@@ -62,7 +90,8 @@ public sealed class Menu : Behaviour
     public void HandleDebugLog(string msg)
     {
         textLog = textLog + "\n" + msg + "\n";
-        World.Log.Info(textLog);
+        // The growing text repeats every message so far; the service has already put the new one on the console.
+        World.Log.Detail(textLog);
     }
 
     protected override void OnCreated()
@@ -74,6 +103,16 @@ public sealed class Menu : Behaviour
         {
             SubscribeDebugLog();
         }
+        if (menuButtons.Count == 0)
+        {
+            menuButtons.AddRange(World.FindComponents<Button>());
+        }
+        menuButtons.RemoveAll(static b => b is null || !b.IsAlive);
+        foreach (Button b in menuButtons)
+        {
+            _restColors.Add(b.GetComponent<Image>() is { } image ? image.Color : default);
+        }
+        ShowFocus();
         if (adsManager is not { IsAlive: true })
         {
             adsManager = World.FindComponent<AdsManager>();
@@ -94,6 +133,15 @@ public sealed class Menu : Behaviour
 
     protected override void OnFrame()
     {
+        if (_waitingForCard && !Ads.Card.IsVisible)
+        {
+            LoadScene();
+        }
+        // The advert card takes the keys while it is up (it closes on Esc or Enter).
+        if (!switchPending && !Ads.Card.IsVisible)
+        {
+            Keys(World.Input);
+        }
         if (Ads.RewardedShown && !start)
         {
             if (IsCallPending(nameof(LoadScene)))
@@ -102,6 +150,35 @@ public sealed class Menu : Behaviour
             }
             LoadScene();
             start = true;
+        }
+    }
+
+    private void Keys(InputState input)
+    {
+        if (menuButtons.Count == 0)
+        {
+            return;
+        }
+        int move = (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) ? 1 : 0) - (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left) ? 1 : 0);
+        if (move != 0)
+        {
+            _focus = (_focus + move + menuButtons.Count) % menuButtons.Count;
+            ShowFocus();
+        }
+        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && FocusedButton is { IsAlive: true } focused)
+        {
+            focused.Click();
+        }
+    }
+
+    private void ShowFocus()
+    {
+        for (int i = 0; i < menuButtons.Count; i++)
+        {
+            if (menuButtons[i] is { IsAlive: true } b && b.GetComponent<Image>() is { } image)
+            {
+                image.Color = i == _focus ? focusColor : _restColors[i];
+            }
         }
     }
 

@@ -10,6 +10,8 @@ namespace Pointfall.Game.Flow;
 /// The loading screen: a moment after it comes up it starts loading <see cref="sceneName"/> in the
 /// background and stretches the bar's fill with the load's progress; the platform switches to the
 /// new scene when the load completes. Until the load has started the bar keeps its authored width.
+/// A load that finishes quickly still leaves the screen up for <see cref="minimumShowSeconds"/> of
+/// real time, so the player sees where the wait went instead of a flash.
 /// </summary>
 public sealed class SceneLoader : Behaviour
 {
@@ -19,6 +21,11 @@ public sealed class SceneLoader : Behaviour
     private SceneLoadOperation? asyncOperation;
 
     public string sceneName = "";
+
+    /// <summary>Real seconds the loading screen stays up at least, from its first frame.</summary>
+    public float minimumShowSeconds = 0.75f;
+
+    private float _shownFor;
 
     /// <summary>The load this screen started, once it has.</summary>
     internal SceneLoadOperation? Operation => asyncOperation;
@@ -31,12 +38,22 @@ public sealed class SceneLoader : Behaviour
     {
         // The operation's switch-over stays on: the platform changes scenes as soon as the load is complete.
         asyncOperation = World.GetSystem<SceneManager>().LoadSceneInBackground(sceneName);
+        asyncOperation.AllowSwitch = _shownFor >= minimumShowSeconds;
         yield return null;
     }
 
     protected override void OnFrame()
     {
-        if (asyncOperation is null || loadingImage is not { IsAlive: true } bar)
+        _shownFor += World.Time.UnscaledDeltaTime;
+        if (asyncOperation is null)
+        {
+            return;
+        }
+        if (_shownFor >= minimumShowSeconds)
+        {
+            asyncOperation.AllowSwitch = true;
+        }
+        if (loadingImage is not { IsAlive: true } bar)
         {
             return;
         }

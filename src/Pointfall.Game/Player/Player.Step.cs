@@ -26,7 +26,7 @@ public sealed partial class Player
         }
         if (healthBar.value == 0)
         {
-            World.Log.Info("Player death");
+            World.Log.Detail("Player death");
         }
         if (hurtTime >= 1)
         {

@@ -68,11 +68,13 @@ public sealed partial class Player
         if (fallVectorSpeed > 5f)
         {
             scr_PlayerSteps?.PlayFallClip();
+            int before = healthBar.value;
             if (fallVectorSpeed > 9.8f)
             {
                 Hurt((int)MathF.Ceiling(fallVectorSpeed * 3.333f), 0);
             }
-            World.Log.Info(fallVectorSpeed.ToString(CultureInfo.InvariantCulture));
+            World.Log.Detail(fallVectorSpeed.ToString(CultureInfo.InvariantCulture));
+            World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"LANDING: {fallVectorSpeed:0.0} m/s, {before - healthBar.value} damage"));
         }
         fallVectorSpeed = 0f;
     }

@@ -85,7 +85,7 @@ public sealed class AdCardView : Behaviour
         }
         _title!.Value = _card.Title;
         _body!.Value = _card.Text;
-        _countdown!.Value = $"Closes in {MathF.Ceiling(_card.TimeLeft):0}";
+        _countdown!.Value = $"Closes in {MathF.Ceiling(_card.TimeLeft):0}  -  Esc or Enter closes it now";
     }
 
     private static SceneObject Element(World world, string name, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)

@@ -1,4 +1,5 @@
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Input;
 
 namespace Pointfall.Platform.Ads;
 
@@ -64,7 +65,12 @@ public sealed class AdService : WorldSystem
     {
         if (IsInitialized)
         {
-            Send("ADS: already initialised");
+            // Each visit to the menu asks again; only the first set-up is news.
+            World.Log.Detail("ADS: already initialised");
+            foreach (Action<string> handler in _subscribers.ToArray())
+            {
+                handler("ADS: already initialised");
+            }
             return;
         }
         IsInitialized = true;
@@ -100,7 +106,16 @@ public sealed class AdService : WorldSystem
     }
 
     // A scene switch clears the card's objects with everything else; draw it again in the new scene.
-    protected internal override void OnFrameBegin() => EnsureView();
+    // The card takes its keys before anything else reads them: Esc, Enter or X close it.
+    protected internal override void OnFrameBegin()
+    {
+        InputState input = World.Input;
+        if (Card.IsVisible && (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.X)))
+        {
+            Card.Close();
+        }
+        EnsureView();
+    }
 
     protected internal override void OnFrameEnd() => Card.Advance(World.Time.UnscaledDeltaTime);
 

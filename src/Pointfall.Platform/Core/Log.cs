@@ -11,8 +11,11 @@ public enum LogLevel
 }
 
 /// <summary>One logged text; <see cref="Count"/> grows when the same text repeats back to back.</summary>
-public sealed class LogEntry(LogLevel level, string message, string? source, long frame)
+public sealed class LogEntry(LogLevel level, string message, string? source, long frame, bool isDetail = false)
 {
+    /// <summary>A detail line: kept in the log (memory, file, inspector) but off the console unless it is verbose.</summary>
+    public bool IsDetail { get; } = isDetail;
+
     public LogLevel Level { get; } = level;
     public string Message { get; } = message;
     public string? Source { get; } = source;
@@ -30,6 +33,8 @@ public readonly record struct DebugRay(Vector3 Start, Vector3 End, Color Color, 
 /// text) that follow each other are folded into one entry with a count; errors that repeat with the
 /// same text and source anywhere in the log are folded the same way, so a handler failing every frame
 /// costs one entry. The console shows the first occurrence and again at 10, 100, 1000... repetitions.
+/// Detail lines (<see cref="Detail"/>) are everything a player does not need to read while playing:
+/// they reach every sink but the console, which shows them only when <see cref="ConsoleShowsDetail"/> is set.
 /// Main thread only, except <see cref="Info"/>, <see cref="Warning"/> and <see cref="Error"/>, which lock.
 /// </summary>
 public sealed class Log
@@ -51,6 +56,15 @@ public sealed class Log
     /// <summary>Whether entries are echoed to the console (standard error for warnings and errors).</summary>
     public bool ConsoleEnabled { get; set; } = true;
 
+    /// <summary>Where the console's information lines go; standard output unless replaced.</summary>
+    public TextWriter ConsoleOut { get; set; } = Console.Out;
+
+    /// <summary>Where the console's warnings and errors go; standard error unless replaced.</summary>
+    public TextWriter ConsoleError { get; set; } = Console.Error;
+
+    /// <summary>Whether the console also shows detail lines (the program's --verbose).</summary>
+    public bool ConsoleShowsDetail { get; set; }
+
     /// <summary>Raised for every new or repeated entry, on the logging thread.</summary>
     public event Action<LogEntry>? EntryLogged;
 
@@ -71,6 +85,9 @@ public sealed class Log
     public IReadOnlyList<DebugRay> DebugRays => _rays;
 
     public void Info(string message, string? source = null) => Write(LogLevel.Info, message, source);
+
+    /// <summary>An information line kept off the console unless it is verbose.</summary>
+    public void Detail(string message, string? source = null) => Write(LogLevel.Info, message, source, detail: true);
 
     public void Warning(string message, string? source = null) => Write(LogLevel.Warning, message, source);
 
@@ -123,37 +140,38 @@ public sealed class Log
         _rays.RemoveAll(r => r.ExpiresAt < now);
     }
 
-    private void Write(LogLevel level, string message, string? source)
+    private void Write(LogLevel level, string message, string? source, bool detail = false)
     {
         LogEntry? entry;
         bool echo;
         lock (_gate)
         {
-            entry = FindRepeat(level, source, message);
+            entry = FindRepeat(level, source, message, detail);
+            bool console = ConsoleEnabled && (!detail || ConsoleShowsDetail);
             if (entry is null)
             {
-                entry = new LogEntry(level, message, source, _world?.Time.FrameCount ?? 0);
+                entry = new LogEntry(level, message, source, _world?.Time.FrameCount ?? 0, detail);
                 Append(entry);
-                echo = ConsoleEnabled;
+                echo = console;
             }
             else
             {
                 entry.Count++;
-                echo = ConsoleEnabled && IsPowerOfTen(entry.Count);
+                echo = console && IsPowerOfTen(entry.Count);
             }
         }
         if (echo)
         {
-            TextWriter w = level == LogLevel.Info ? Console.Out : Console.Error;
+            TextWriter w = level == LogLevel.Info ? ConsoleOut : ConsoleError;
             w.WriteLine(entry.Count > 1 ? $"{entry.Message} (repeated {entry.Count} times)" : entry.Message);
         }
         EntryLogged?.Invoke(entry);
     }
 
-    private LogEntry? FindRepeat(LogLevel level, string? source, string message)
+    private LogEntry? FindRepeat(LogLevel level, string? source, string message, bool detail)
     {
         LogEntry? last = _entries.Last?.Value;
-        if (last is not null && last.Level == level && last.Source == source && last.Message == message)
+        if (last is not null && last.Level == level && last.IsDetail == detail && last.Source == source && last.Message == message)
         {
             return last;
         }

@@ -34,9 +34,25 @@ public sealed class Time
 
     internal float Accumulator { get; set; }
 
+    // The frame that built a new scene (and drew it for the first time) is no time the scene has
+    // lived through: its length is not handed to the scene's first frame, whose clock, timers and
+    // physics start from the moment it is shown.
+    private bool _sceneStarting;
+
+    internal void SceneReplaced()
+    {
+        _sceneStarting = true;
+        Accumulator = 0f;
+    }
+
     internal void BeginFrame(float realDelta)
     {
         float d = System.Math.Clamp(realDelta, 0f, MaxDeltaTime);
+        if (_sceneStarting)
+        {
+            d = System.Math.Min(d, FixedDeltaTime);
+            _sceneStarting = false;
+        }
         UnscaledDeltaTime = d;
         _frameDelta = d * TimeScale;
         TimeSinceStart += _frameDelta;

@@ -90,6 +90,7 @@ public sealed partial class World
         Timers.Clear();
         Routines.Clear();
         _pendingStart.Clear();
+        Time.SceneReplaced();
         foreach (WorldSystem s in _systemOrder)
         {
             s.OnCleared();

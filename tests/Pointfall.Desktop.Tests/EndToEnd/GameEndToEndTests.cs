@@ -56,6 +56,44 @@ public sealed class GameEndToEndTests : IDisposable
     }
 
     [WindowFact]
+    public void From_the_keyboard_the_menu_plays_the_card_closes_and_the_loading_bar_is_drawn_before_the_game_starts()
+    {
+        using var s = new GameSession(_data, "Menu", window: true, ui: true);
+        // Down and Up move the focus and come back to Play; Enter plays; Esc closes the card.
+        s.Script("2 key down\n4 key up\n6 key enter\n20 key esc");
+        s.Run(21);
+        AdCard card = s.World.GetSystem<AdService>().Card;
+        Assert.False(card.IsVisible);
+        Assert.Equal("Menu", s.Scenes.CurrentSceneName);
+
+        int guard = 0;
+        bool barSeen = false;
+        while (s.Scenes.CurrentSceneName != GameScene.Name && guard++ < 3000)
+        {
+            if (s.Scenes.ActiveOperation is not null)
+            {
+                Thread.Sleep(1);
+            }
+            s.Run(1);
+            RectTransform? fill = s.World.Find("Bar Fill")?.GetComponent<RectTransform>();
+            if (!barSeen && fill is not null && fill.AnchorMax.X > 0.3f)
+            {
+                // The bar spans x 307..973 at y 573..599 at 1280 x 720; its fill is teal.
+                Color c = s.Host.CaptureScreenshot().GetPixel(330, 586);
+                Assert.True(c.G > 0.7f && c.B > 0.6f && c.R < 0.5f, $"the bar's fill is drawn, not {c}");
+                barSeen = true;
+            }
+        }
+        Assert.True(barSeen, "the loading bar was drawn past a third of its width");
+        Assert.Equal(GameScene.Name, s.Scenes.CurrentSceneName);
+
+        // The level's clock starts when it is shown, not while the card or the loading screen was up.
+        s.Run(1);
+        Assert.Equal("0.02", s.World.Find("Timer")!.GetComponent<Text>()!.Value);
+        Assert.Equal(0, s.World.Log.ExceptionCount);
+    }
+
+    [WindowFact]
     public void Lidar_mode_and_a_held_scan_leave_coloured_dots_on_black()
     {
         using var s = new GameSession(_data, GameScene.Name, window: true, width: 320, height: 180);

@@ -17,7 +17,8 @@ internal sealed class GameSession : IDisposable
 {
     private readonly SqliteSettingsStore _settings;
 
-    public GameSession(string dataDir, string scene, bool window = false, int width = 1280, int height = 720)
+    /// <param name="ui">With a window, also draw the canvases as the program does.</param>
+    public GameSession(string dataDir, string scene, bool window = false, int width = 1280, int height = 720, bool ui = false)
     {
         World = new World(seed: 5);
         World.Log.ConsoleEnabled = false;
@@ -36,6 +37,10 @@ internal sealed class GameSession : IDisposable
             Audio = false,
             FixedTime = true,
         });
+        if (ui && Host.Renderer is { } renderer)
+        {
+            Host.AddOverlay(new Pointfall.Desktop.UI.UiOverlay(renderer.Gl));
+        }
         scenes.Load(World, scene);
     }
 

@@ -1,6 +1,9 @@
 using Pointfall.Game.Flow;
 using Pointfall.Platform.Ads;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Input;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Tests.Flow;
 
@@ -65,25 +68,103 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void Play_shows_the_advert_and_switches_one_second_later_with_the_advert_still_up()
+    public void Play_shows_the_advert_and_switches_once_it_has_closed_never_behind_it()
     {
         Menu menu = Make();
         Frames(1);
 
         menu.Play();
         Assert.True(Ads.Card.IsVisible);
-        Frames(3);
+        Frames(8);
+        // Two seconds on: the switch fell due a second ago, but the card is still up, so the menu waits.
         Assert.Equal(0, _loadingBuilt);
         Assert.True(menu.IsAlive);
 
+        World.Input.TapKey(Key.Escape);
         Frames(1);
 
+        Assert.False(Ads.Card.IsVisible);
         Assert.Equal(1, _loadingBuilt);
         Assert.False(menu.IsAlive);
         Assert.NotNull(World.Find("Loading Root"));
         Assert.Equal("Loading Scene", _flow.Scenes.CurrentSceneName);
-        Assert.True(Ads.Card.IsVisible);
         Assert.Equal(1, StartingGameCount);
+    }
+
+    [Fact]
+    public void A_card_closed_before_the_second_is_up_still_leaves_the_switch_at_one_second()
+    {
+        Menu menu = Make();
+        Frames(1);
+        menu.Play();
+        World.Input.TapKey(Key.Enter);
+        Frames(1);
+        Assert.False(Ads.Card.IsVisible);
+        Assert.Equal(0, _loadingBuilt);
+
+        Frames(3);
+        Assert.Equal(1, _loadingBuilt);
+        // The Enter that closed the card did not press Play a second time.
+        Assert.Equal(1, Ads.ShownCount);
+    }
+
+    [Fact]
+    public void Waiting_out_the_card_switches_in_the_frame_it_times_out()
+    {
+        Menu menu = Make();
+        Frames(1);
+        menu.Play();
+        int frames = 0;
+        while (Ads.Card.IsVisible && frames++ < 100)
+        {
+            Assert.Equal(0, _loadingBuilt);
+            Frames(1);
+        }
+        Assert.Equal(AdCard.DisplaySeconds / 0.25f, frames);
+        Frames(1);
+        Assert.Equal(1, _loadingBuilt);
+    }
+
+    [Fact]
+    public void Keys_move_the_focus_over_the_buttons_and_Enter_or_Space_clicks_the_focused_one()
+    {
+        int plays = 0, quits = 0;
+        Button Add(string name, Action clicked)
+        {
+            SceneObject o = World.CreateObject(name);
+            o.AddComponent<RectTransform>();
+            o.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.1f, 1f);
+            Button b = o.AddComponent<Button>();
+            b.Clicked += clicked;
+            return b;
+        }
+        Button play = Add("Play", () => plays++);
+        Button quit = Add("Quit", () => quits++);
+        Menu menu = Make();
+        Frames(1);
+        Assert.Equal([play, quit], menu.menuButtons);
+        Assert.Same(play, menu.FocusedButton);
+        Assert.Equal(menu.focusColor, play.GetComponent<Image>()!.Color);
+
+        World.Input.TapKey(Key.Down);
+        Frames(1);
+        Assert.Same(quit, menu.FocusedButton);
+        Assert.Equal(menu.focusColor, quit.GetComponent<Image>()!.Color);
+        Assert.Equal(new Color(0.1f, 0.1f, 0.1f, 1f), play.GetComponent<Image>()!.Color);
+
+        World.Input.TapKey(Key.Down); // wraps round to the top
+        Frames(1);
+        Assert.Same(play, menu.FocusedButton);
+        World.Input.TapKey(Key.Up);
+        Frames(1);
+        World.Input.TapKey(Key.Space);
+        Frames(1);
+        Assert.Equal((0, 1), (plays, quits));
+        World.Input.TapKey(Key.Up);
+        Frames(1);
+        World.Input.TapKey(Key.Enter);
+        Frames(1);
+        Assert.Equal((1, 1), (plays, quits));
     }
 
     [Fact]
@@ -97,6 +178,8 @@ public sealed class MenuTests : IDisposable
         menu.Play();
         menu.Play();
         Frames(8);
+        Ads.Card.Close();
+        Frames(1);
 
         Assert.Equal(1, _loadingBuilt);
         Assert.Equal(1, Ads.ShownCount);
@@ -125,8 +208,12 @@ public sealed class MenuTests : IDisposable
         menu.Play();
         Frames(3);
 
-        // The press's switch falls due in this very frame; the flag must take its place, not add to it.
+        // The press's switch falls due in this very frame; the flag must take its place, not add to it,
+        // and like it wait for the card to go.
         Ads.RewardedShown = true;
+        Frames(1);
+        Assert.Equal(0, _loadingBuilt);
+        Ads.Card.Close();
         Frames(1);
 
         Assert.Equal(1, _loadingBuilt);
@@ -156,6 +243,7 @@ public sealed class MenuTests : IDisposable
         Menu menu = Make(loadingSceneExists: false);
         Frames(1);
         menu.Play();
+        Ads.Card.Close();
         Frames(4);
 
         Assert.True(menu.IsAlive);
@@ -164,6 +252,7 @@ public sealed class MenuTests : IDisposable
 
         _flow.Scenes.RegisterScene("Loading Scene", w => w.CreateObject("Loading Root"));
         menu.Play();
+        Ads.Card.Close();
         Frames(4);
         Assert.NotNull(World.Find("Loading Root"));
     }
@@ -215,6 +304,7 @@ public sealed class MenuTests : IDisposable
         Menu menu = Make();
         Frames(1);
         menu.Play();
+        Ads.Card.Close();
         Frames(4);
         Assert.False(menu.IsAlive);
         Assert.Equal(0, Ads.SubscriberCount);

@@ -28,16 +28,16 @@ public class AdCardViewTests
         Assert.Equal(AdCardView.CardSortOrder, root.GetComponent<Canvas>()!.SortOrder);
         Assert.Equal(ads.Card.Title, view.TitleText);
         Assert.Equal(ads.Card.Text, view.BodyText);
-        Assert.Equal("Closes in 5", view.CountdownText);
+        Assert.StartsWith("Closes in 5 ", view.CountdownText);
         Assert.Contains(root.GetComponentsInChildren<Text>(), t => t.Value == AdCard.CloseLabel);
 
         world.RunFrame(0.25f);
         world.RunFrame(0.25f);
-        Assert.Equal("Closes in 5", view.CountdownText);
+        Assert.StartsWith("Closes in 5 ", view.CountdownText);
         world.RunFrame(0.25f);
         world.RunFrame(0.25f);
         world.RunFrame(0.25f);
-        Assert.Equal("Closes in 4", view.CountdownText);
+        Assert.StartsWith("Closes in 4 ", view.CountdownText);
     }
 
     [Fact]

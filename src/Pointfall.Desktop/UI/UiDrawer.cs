@@ -17,6 +17,9 @@ public sealed unsafe class UiDrawer
 {
     private readonly ImGuiHost _host;
 
+    // The elements of the frame being drawn, kept between frames so drawing allocates nothing.
+    private readonly List<SceneObject> _order = new();
+
     public UiDrawer(ImGuiHost host)
     {
         _host = host;
@@ -28,7 +31,8 @@ public sealed unsafe class UiDrawer
         {
             return;
         }
-        foreach (SceneObject o in ui.ElementsInDrawOrder())
+        ui.ElementsInDrawOrder(_order);
+        foreach (SceneObject o in _order)
         {
             if (!o.ActiveInHierarchy || o.GetComponent<RectTransform>() is not { } rt)
             {

@@ -19,6 +19,8 @@ public sealed class StepSurfaceProbe : Behaviour
     public float probeHeight = 0.3f;
     public float probeDepth = 0.4f;
 
+    private readonly List<RaycastHit> _hits = new();
+
     protected override void OnPhysicsStep()
     {
         if (steps is null || !steps.IsAlive)
@@ -26,7 +28,8 @@ public sealed class StepSurfaceProbe : Behaviour
             return;
         }
         Vector3 origin = Transform.Position + new Vector3(0f, probeHeight, 0f);
-        foreach (RaycastHit hit in World.GetSystem<PhysicsWorld>().RaycastAll(origin, -Vector3.UnitY, probeHeight + probeDepth))
+        World.GetSystem<PhysicsWorld>().RaycastAll(origin, -Vector3.UnitY, _hits, probeHeight + probeDepth);
+        foreach (RaycastHit hit in _hits)
         {
             SceneObject hitObject = hit.SceneObject;
             if (hitObject == SceneObject || hitObject.Transform.IsChildOf(Transform))

@@ -137,7 +137,16 @@ public sealed class Log
     internal void ExpireRays()
     {
         float now = _world?.Time.TimeSinceStart ?? 0f;
-        _rays.RemoveAll(r => r.ExpiresAt < now);
+        // Compacted in place rather than through a capturing predicate: this runs every frame.
+        int kept = 0;
+        for (int i = 0; i < _rays.Count; i++)
+        {
+            if (!(_rays[i].ExpiresAt < now))
+            {
+                _rays[kept++] = _rays[i];
+            }
+        }
+        _rays.RemoveRange(kept, _rays.Count - kept);
     }
 
     private void Write(LogLevel level, string message, string? source, bool detail = false)

@@ -43,7 +43,7 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>False after destruction has been carried out at the end of a frame.</summary>
     public bool IsAlive { get; private set; } = true;
@@ -82,6 +82,13 @@ public sealed class SceneObject
         return c;
     }
 
+    // The component types each type requires, read from its attributes once: objects made every
+    // frame (point clouds, parts) would otherwise read them on every addition.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type[]> Required = new();
+
+    private static Type[] RequiredTypes(Type type) => Required.GetOrAdd(type,
+        static t => t.GetCustomAttributes<RequiresAttribute>(true).SelectMany(static r => r.Types).ToArray());
+
     public Component AddComponent(Type type)
     {
         Component c = CreateDetached(type);
@@ -99,9 +106,9 @@ public sealed class SceneObject
         {
             throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
         }
-        foreach (RequiresAttribute req in addRequired ? type.GetCustomAttributes<RequiresAttribute>(true) : [])
+        if (addRequired)
         {
-            foreach (Type t in req.Types)
+            foreach (Type t in RequiredTypes(type))
             {
                 if (GetComponent(t) is null)
                 {

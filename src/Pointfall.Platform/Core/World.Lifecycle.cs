@@ -7,7 +7,10 @@ public sealed partial class World
     private readonly HandlerList _frame = new();
     private readonly HandlerList _lateFrame = new();
     private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<object> _destroyQueue = new();
+    private List<object> _destroyQueue = new();
+
+    // The batch being destroyed; swapped with the queue so destruction copies nothing.
+    private List<object> _destroyBatch = new();
     private readonly List<(float At, SceneObject Target)> _delayedDestroy = new();
     private bool _deadObjects;
 
@@ -127,7 +130,8 @@ public sealed partial class World
             return;
         }
         o.ActiveInHierarchyCached = now;
-        foreach (Component c in o.Components.ToArray())
+        using PooledSnapshot<Component> components = o.Components.Rent();
+        foreach (Component c in components.Items)
         {
             if (c.IsDestroyed)
             {
@@ -148,7 +152,8 @@ public sealed partial class World
                 }
             }
         }
-        foreach (Transform child in o.Transform.Children.ToArray())
+        using PooledSnapshot<Transform> children = o.Transform.Children.Rent();
+        foreach (Transform child in children.Items)
         {
             RefreshActivation(child.SceneObject);
         }
@@ -233,20 +238,28 @@ public sealed partial class World
         // Destroy handlers may destroy more; keep going until the queue is empty.
         while (_destroyQueue.Count > 0)
         {
-            object[] batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (object item in batch)
+            List<object> batch = _destroyQueue;
+            _destroyQueue = _destroyBatch;
+            _destroyBatch = batch;
+            try
             {
-                switch (item)
+                foreach (object item in batch)
                 {
-                    case SceneObject o when o.IsAlive:
-                        DestroyNow(o);
-                        break;
-                    case Component c when !c.IsDestroyed:
-                        RemoveComponentNow(c);
-                        c.SceneObject.RemoveComponent(c);
-                        break;
+                    switch (item)
+                    {
+                        case SceneObject o when o.IsAlive:
+                            DestroyNow(o);
+                            break;
+                        case Component c when !c.IsDestroyed:
+                            RemoveComponentNow(c);
+                            c.SceneObject.RemoveComponent(c);
+                            break;
+                    }
                 }
+            }
+            finally
+            {
+                batch.Clear();
             }
         }
         if (_deadObjects)
@@ -258,11 +271,15 @@ public sealed partial class World
 
     private void DestroyNow(SceneObject o)
     {
-        foreach (Transform child in o.Transform.Children.ToArray())
+        using (PooledSnapshot<Transform> children = o.Transform.Children.Rent())
         {
-            DestroyNow(child.SceneObject);
+            foreach (Transform child in children.Items)
+            {
+                DestroyNow(child.SceneObject);
+            }
         }
-        foreach (Component c in o.Components.ToArray())
+        using PooledSnapshot<Component> components = o.Components.Rent();
+        foreach (Component c in components.Items)
         {
             if (!c.IsDestroyed)
             {

@@ -19,7 +19,7 @@ public sealed partial class World
     {
         IsInFrame = true;
         Time.BeginFrame(realDelta);
-        foreach (WorldSystem s in _systemOrder.ToArray())
+        foreach (WorldSystem s in _systemWalk)
         {
             s.OnFrameBegin();
         }
@@ -53,7 +53,7 @@ public sealed partial class World
         RunDelayedDestroys();
         ProcessDestroyQueue();
         Log.ExpireRays();
-        foreach (WorldSystem s in _systemOrder.ToArray())
+        foreach (WorldSystem s in _systemWalk)
         {
             s.OnFrameEnd();
         }
@@ -90,7 +90,7 @@ public sealed partial class World
         {
             RunPendingStarts();
             Walk(_physicsStep, BehaviourHandlers.PhysicsStep);
-            foreach (WorldSystem s in _systemOrder.ToArray())
+            foreach (WorldSystem s in _systemWalk)
             {
                 s.OnSimulate(dt);
             }

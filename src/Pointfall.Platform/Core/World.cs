@@ -14,6 +14,11 @@ public sealed partial class World
     private readonly Dictionary<Type, WorldSystem> _systems = new();
     private readonly List<WorldSystem> _systemOrder = new();
 
+    // The systems in order as an array that is replaced, never changed, when a system joins: a frame
+    // walks the array it started with, so a system added during a hook joins at the next walk, and
+    // the walks copy nothing.
+    private WorldSystem[] _systemWalk = [];
+
     public World(int? seed = null)
     {
         Log = new Log(this);
@@ -106,6 +111,7 @@ public sealed partial class World
         _systems[typeof(T)] = sys;
         _systemOrder.Add(sys);
         _systemOrder.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systemWalk = _systemOrder.ToArray();
         sys.OnAttached();
         return sys;
     }

@@ -55,12 +55,26 @@ public sealed partial class PhysicsWorld
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastMask)
     {
+        var hits = new List<RaycastHit>();
+        RaycastAll(origin, direction, hits, maxDistance, layerMask);
+        return hits.ToArray();
+    }
+
+    /// <summary>
+    /// Every collider the ray hits (its nearest hit each), nearest first, written into
+    /// <paramref name="hits"/> (cleared first) so a caller that casts every step can keep one list
+    /// and allocate nothing. Returns the number of hits.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastMask)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
+        hits.Clear();
         if (!PrepareRay(origin, direction, maxDistance, out Vector3 dir))
         {
-            return [];
+            return 0;
         }
         CollectRayCandidates(origin, dir, maxDistance, layerMask);
-        var hits = new List<RaycastHit>();
         foreach ((_, Collider c) in _rayCandidates)
         {
             if (c.RaycastWorld(origin, dir, maxDistance, out Vector3 p, out Vector3 n, out float d))
@@ -69,9 +83,11 @@ public sealed partial class PhysicsWorld
             }
         }
         _rayCandidates.Clear();
-        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        return hits.ToArray();
+        hits.Sort(CompareByDistance);
+        return hits.Count;
     }
+
+    private static readonly Comparison<RaycastHit> CompareByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>Colliders on layers in <paramref name="layerMask"/> whose shape comes within <paramref name="radius"/> of <paramref name="center"/>.</summary>
     public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers)

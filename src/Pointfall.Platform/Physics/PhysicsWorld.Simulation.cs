@@ -242,8 +242,7 @@ public sealed partial class PhysicsWorld
             {
                 JBoundingBox box = shape.WorldBoundingBox;
                 Vector3 min = Geometry.ToV(box.Min) - new Vector3(margin), max = Geometry.ToV(box.Max) + new Vector3(margin);
-                if (_wakeRegions.Exists(r => !(r.Max.X < min.X || r.Max.Y < min.Y || r.Max.Z < min.Z || r.Min.X > max.X ||
-                                               r.Min.Y > max.Y || r.Min.Z > max.Z)))
+                if (TouchesWakeRegion(min, max))
                 {
                     b.SetActivationState(true);
                     break;
@@ -251,6 +250,19 @@ public sealed partial class PhysicsWorld
             }
         }
         _wakeRegions.Clear();
+    }
+
+    // A loop rather than a capturing predicate: this runs for every sleeping body each step a region wakes.
+    private bool TouchesWakeRegion(Vector3 min, Vector3 max)
+    {
+        foreach ((Vector3 rMin, Vector3 rMax) in _wakeRegions)
+        {
+            if (!(rMax.X < min.X || rMax.Y < min.Y || rMax.Z < min.Z || rMin.X > max.X || rMin.Y > max.Y || rMin.Z > max.Z))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool IsBodyParticipating(Rigidbody rb) => rb.IsAlive && rb.IsPrimary && rb.SceneObject.ActiveInHierarchy;

@@ -128,7 +128,8 @@ public sealed partial class UiSystem
         {
             return;
         }
-        foreach (Component c in o.Components.ToArray())
+        using PooledSnapshot<Component> components = o.Components.Rent();
+        foreach (Component c in components.Items)
         {
             if (c is not T h || !IsLive(c))
             {

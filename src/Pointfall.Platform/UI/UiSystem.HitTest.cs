@@ -13,8 +13,17 @@ public sealed partial class UiSystem
     /// </summary>
     public List<SceneObject> ElementsInDrawOrder()
     {
-        SortCanvases();
         var list = new List<SceneObject>();
+        ElementsInDrawOrder(list);
+        return list;
+    }
+
+    /// <summary>The same as <see cref="ElementsInDrawOrder()"/>, written into <paramref name="list"/> (cleared first) so per-frame callers allocate nothing.</summary>
+    public void ElementsInDrawOrder(List<SceneObject> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        list.Clear();
+        SortCanvases();
         foreach (Canvas c in _canvases)
         {
             if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy || HasCanvasAbove(c))
@@ -23,13 +32,16 @@ public sealed partial class UiSystem
             }
             Collect(c.Transform, list);
         }
-        return list;
     }
+
+    // Reused by hit tests, which run for every pointer event; main thread only.
+    private readonly List<SceneObject> _hitOrder = new();
 
     /// <summary>The topmost element at a point in window pixels that accepts touches, or null.</summary>
     public SceneObject? HitTest(Vector2 pixel)
     {
-        List<SceneObject> order = ElementsInDrawOrder();
+        List<SceneObject> order = _hitOrder;
+        ElementsInDrawOrder(order);
         for (int i = order.Count - 1; i >= 0; i--)
         {
             SceneObject o = order[i];

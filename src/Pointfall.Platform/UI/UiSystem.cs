@@ -96,9 +96,19 @@ public sealed partial class UiSystem : WorldSystem
     /// <summary>Re-sorts after a canvas's sort order changed; drawing and hit tests call it.</summary>
     internal void SortCanvases()
     {
-        var order = _canvases.Select(static (c, i) => (c, i)).OrderBy(static p => p.c.SortOrder).ThenBy(static p => p.i).Select(static p => p.c).ToList();
-        _canvases.Clear();
-        _canvases.AddRange(order);
+        // A stable insertion sort in place: equal sort orders keep their order of arrival, the list is
+        // short and almost always sorted already, and nothing is allocated when drawing calls this.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
     }
 
     private void ReadMouse()

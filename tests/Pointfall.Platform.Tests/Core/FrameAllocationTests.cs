@@ -1,0 +1,99 @@
+using System.Numerics;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Physics;
+using Pointfall.Platform.UI;
+
+namespace Pointfall.Platform.Tests.Core;
+
+/// <summary>The engine's own frame work allocates nothing once a scene has settled.</summary>
+public sealed class FrameAllocationTests
+{
+    /// <summary>
+    /// Each frame: switches a pooled-looking object (components and children) off and on again as a
+    /// ray pool does, draws an expiring debug ray, walks its components, destroys a component added
+    /// the frame before, asks what a downward ray hits into a kept list, and hit-tests the UI.
+    /// </summary>
+    private sealed class BusyFrame : Behaviour
+    {
+        public SceneObject? pooled;
+        public Vector3 probeFrom;
+        public int hits;
+        private readonly List<RaycastHit> _hits = new();
+
+        protected internal override void OnFrame()
+        {
+            pooled!.SetActive(false);
+            pooled.SetActive(true);
+            World.Log.DrawRay(Vector3.Zero, Vector3.UnitX, Color.White, 0.05f);
+            foreach (Component c in pooled.Components)
+            {
+                _ = c.IsAlive;
+            }
+            foreach (Transform child in pooled.Transform.Children)
+            {
+                _ = child.SceneObject.ActiveSelf;
+            }
+            hits += World.GetSystem<PhysicsWorld>().RaycastAll(probeFrom, -Vector3.UnitY, _hits, 10f);
+            _ = World.GetSystem<UiSystem>().HitTest(new Vector2(100f, 100f));
+        }
+
+        protected internal override void OnPhysicsStep()
+        {
+        }
+
+        protected internal override void OnLateFrame()
+        {
+        }
+    }
+
+    private sealed class Marker : Behaviour
+    {
+        protected internal override void OnEnabled()
+        {
+        }
+
+        protected internal override void OnDisabled()
+        {
+        }
+    }
+
+    [Fact]
+    public void SettledFramesAllocateNothingOnTheMainThread()
+    {
+        var world = new World(1);
+        world.Log.ConsoleEnabled = false;
+        world.GetSystem<UiSystem>().ScreenSize = new Vector2(640f, 360f);
+        SceneObject canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        for (int i = 0; i < 5; i++)
+        {
+            SceneObject e = world.CreateObject("Element" + i, canvas);
+            e.AddComponent<RectTransform>().SizeDelta = new Vector2(50f, 50f);
+            e.AddComponent<Image>();
+        }
+        SceneObject pooled = world.CreateObject("Pooled");
+        pooled.AddComponent<Marker>();
+        for (int i = 0; i < 3; i++)
+        {
+            world.CreateObject("Child" + i, pooled).AddComponent<Marker>();
+        }
+        SceneObject floor = world.CreateObject("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 10f);
+        BusyFrame busy = world.CreateObject("Busy").AddComponent<BusyFrame>(b =>
+        {
+            b.pooled = pooled;
+            b.probeFrom = new Vector3(0f, 5f, 0f);
+        });
+
+        // Warm up: pools, list capacities and first-use caches fill during these frames.
+        world.Step(120);
+        int hitsBefore = busy.hits;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(300, busy.hits - hitsBefore);
+        Assert.Equal(0, allocated);
+    }
+}

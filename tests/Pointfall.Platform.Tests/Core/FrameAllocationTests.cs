@@ -14,7 +14,7 @@ public sealed class FrameAllocationTests
     /// ray pool does, draws an expiring debug ray, walks its components, destroys a component added
     /// the frame before, asks what a downward ray hits into a kept list, and hit-tests the UI.
     /// </summary>
-    private sealed class BusyFrame : Behaviour
+    private sealed class FrameChores : Behaviour
     {
         public SceneObject? pooled;
         public Vector3 probeFrom;
@@ -47,7 +47,7 @@ public sealed class FrameAllocationTests
         }
     }
 
-    private sealed class Marker : Behaviour
+    private sealed class PoolMember : Behaviour
     {
         protected internal override void OnEnabled()
         {
@@ -73,14 +73,14 @@ public sealed class FrameAllocationTests
             e.AddComponent<Image>();
         }
         SceneObject pooled = world.CreateObject("Pooled");
-        pooled.AddComponent<Marker>();
+        pooled.AddComponent<PoolMember>();
         for (int i = 0; i < 3; i++)
         {
-            world.CreateObject("Child" + i, pooled).AddComponent<Marker>();
+            world.CreateObject("Child" + i, pooled).AddComponent<PoolMember>();
         }
         SceneObject floor = world.CreateObject("Floor");
         floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 10f);
-        BusyFrame busy = world.CreateObject("Busy").AddComponent<BusyFrame>(b =>
+        FrameChores busy = world.CreateObject("Busy").AddComponent<FrameChores>(b =>
         {
             b.pooled = pooled;
             b.probeFrom = new Vector3(0f, 5f, 0f);

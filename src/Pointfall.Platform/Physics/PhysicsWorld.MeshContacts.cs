@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
     /// A triangle first met deeper than this was not run into (contacts are found a step ahead, while
     /// still shallow) but appeared around the body: a part cut out of a structure, a mesh rebuilt
     /// round a body. Such a triangle is ignored until the body has left it, rather than trapping or
-    /// flinging the body. Resting bodies sit within the solver's allowed penetration (1 cm), below this.
+    /// flinging the body. Resting bodies sit within <see cref="RestingContacts.Slop"/>, well below this.
     /// </summary>
     private const float FirstContactIgnoreDepth = 0.015f;
 
@@ -65,15 +65,17 @@ public sealed partial class PhysicsWorld
     private void CollideStaticMeshes(float dt)
     {
         _stepIndex++;
-        if (_staticMeshes.Count == 0)
-        {
-            return;
-        }
         Jitter2.World sim = Simulation;
         foreach (Rigidbody rb in _bodies)
         {
             if (rb.SimBody is not { } body || rb.IsKinematic || !body.IsActive || body.Shapes.Count == 0)
             {
+                continue;
+            }
+            if (_staticMeshes.Count == 0)
+            {
+                // Every mesh went: whatever the body touched before is gone.
+                rb.ForgetUnseenTriangleContacts(_stepIndex, sim);
                 continue;
             }
             float speed = Geometry.ToV(body.Velocity).Length(), spin = Geometry.ToV(body.AngularVelocity).Length();
@@ -94,7 +96,7 @@ public sealed partial class PhysicsWorld
                     CollideShapeWithMesh(sim, rb, body, shape, mesh, min, max, travel);
                 }
             }
-            rb.ForgetUnseenTriangleContacts(_stepIndex);
+            rb.ForgetUnseenTriangleContacts(_stepIndex, sim);
         }
     }
 
@@ -218,7 +220,9 @@ public sealed partial class PhysicsWorld
             if (depth > MaxReportedDepth)
             {
                 pA -= normal * (depth - MaxReportedDepth);
+                depth = MaxReportedDepth;
             }
+            RestingContacts.Remap(ref pA, normal, depth, sim.CcdRelaxationFactor);
             sim.RegisterContact(key, shape.ShapeId, sim.NullBody, body, pA, pB, normal, ContactData.SolveMode.None);
         }
         _slotScratch.Clear();

@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
     private static JWorld CreateSimulation()
     {
         var w = new JWorld { SubstepCount = 2 };
+        w.NarrowPhaseFilter = new RestingContacts(w);
         return w;
     }
 
@@ -386,6 +387,13 @@ public sealed partial class PhysicsWorld
                 b.Velocity += Geometry.ToJ(rb.PendingForce * (dt / b.Mass));
                 b.SetActivationState(true);
             }
+            if (!rb.IsKinematic && rb.PendingTorque != Vector3.Zero)
+            {
+                // Δω = I⁻¹ τ dt, with the inverse inertia turned into world axes.
+                JVector dw = JVector.Transform(Geometry.ToJ(rb.PendingTorque * dt), b.Data.InverseInertiaWorld);
+                b.AngularVelocity += dw;
+                b.SetActivationState(true);
+            }
             rb.ClearForce();
         }
     }
@@ -439,11 +447,25 @@ public sealed partial class PhysicsWorld
     {
         RigidBody b = rb.SimBody!;
         Quaternion q = rb.Transform.Rotation;
+        Vector3 position = rb.Transform.Position;
+        if (!IsFinite(position) || !(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)) ||
+            !(q.LengthSquared() > 1e-12f))
+        {
+            // The body keeps the pose it had, and the transform is given it back.
+            rb.Refuse(IsFinite(position) ? "rotation" : "position", IsFinite(position) ? q.ToString() : position.ToString());
+            Quaternion kept = Quaternion.Normalize(Geometry.ToQ(b.Orientation));
+            rb.Transform.Rotation = kept;
+            rb.Transform.Position = Geometry.ToV(b.Position) - Vector3.Transform(rb.CenterOfMass, kept);
+            rb.WrittenVersion = rb.Transform.Version;
+            return;
+        }
         b.Position = Geometry.ToJ(rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, q));
         b.Orientation = Geometry.ToJ(q);
         rb.WrittenVersion = rb.Transform.Version;
         b.SetActivationState(true);
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private void DestroySimBody(Rigidbody rb)
     {

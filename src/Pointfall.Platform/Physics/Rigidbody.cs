@@ -34,30 +34,49 @@ public sealed class Rigidbody : Component
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     private Vector3 _pendingForce;
+    private Vector3 _pendingTorque;
 
-    /// <summary>Mass in kilograms; values not above zero are treated as a gram.</summary>
+    /// <summary>Mass in kilograms; values not above zero are treated as a gram. A value that is not a number is refused (logged).</summary>
     public float Mass
     {
         get => _mass;
         set
         {
-            _mass = value;
-            ShapeDirty = true;
+            if (Accepts(value, nameof(Mass)))
+            {
+                _mass = value;
+                ShapeDirty = true;
+            }
         }
     }
 
-    /// <summary>Linear damping per second: each second the velocity loses about this fraction (v ← v / (1 + drag·dt) per step).</summary>
+    /// <summary>
+    /// Linear damping per second: each second the velocity loses about this fraction (v ← v / (1 + drag·dt) per step).
+    /// A value that is not finite is refused (logged).
+    /// </summary>
     public float Drag
     {
         get => _drag;
-        set => _drag = value;
+        set
+        {
+            if (Accepts(value, nameof(Drag)))
+            {
+                _drag = value;
+            }
+        }
     }
 
     /// <summary>Angular damping per second, as <see cref="Drag"/>.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = value;
+        set
+        {
+            if (Accepts(value, nameof(AngularDrag)))
+            {
+                _angularDrag = value;
+            }
+        }
     }
 
     /// <summary>A kinematic body follows its transform, pushes dynamic bodies and ignores forces.</summary>
@@ -73,12 +92,16 @@ public sealed class Rigidbody : Component
         set => _useGravity = value;
     }
 
-    /// <summary>Linear velocity in m/s.</summary>
+    /// <summary>Linear velocity in m/s. A value with a component that is not finite is refused (logged) and the body keeps its velocity.</summary>
     public Vector3 Velocity
     {
         get => SimBody is { } b ? Geometry.ToV(b.Velocity) : _velocity;
         set
         {
+            if (!Accepts(value, nameof(Velocity)))
+            {
+                return;
+            }
             _velocity = value;
             if (SimBody is { } b && !_isKinematic)
             {
@@ -88,12 +111,16 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Angular velocity in radians per second about world axes.</summary>
+    /// <summary>Angular velocity in radians per second about world axes; refused (logged) when not finite, as <see cref="Velocity"/>.</summary>
     public Vector3 AngularVelocity
     {
         get => SimBody is { } b ? Geometry.ToV(b.AngularVelocity) : _angularVelocity;
         set
         {
+            if (!Accepts(value, nameof(AngularVelocity)))
+            {
+                return;
+            }
             _angularVelocity = value;
             if (SimBody is { } b && !_isKinematic)
             {
@@ -148,8 +175,13 @@ public sealed class Rigidbody : Component
     /// <summary>Whether a triangle met in recent steps is being ignored (it appeared around the body).</summary>
     internal bool IsIgnoringTriangle((ulong, ulong) key) => _triangleContacts.TryGetValue(key, out (bool Ignored, long Step) seen) && seen.Ignored;
 
-    /// <summary>Drops triangles not seen in <paramref name="step"/>: the body has left them.</summary>
-    internal void ForgetUnseenTriangleContacts(long step)
+    /// <summary>
+    /// Drops triangles not seen in <paramref name="step"/>: the body has left them, or they are gone.
+    /// Their contacts leave the simulation too: a contact point is kept from step to step while its
+    /// points stay together, and one left behind by a triangle that was cut away would go on holding
+    /// the body up.
+    /// </summary>
+    internal void ForgetUnseenTriangleContacts(long step, Jitter2.World sim)
     {
         if (_triangleContacts.Count == 0)
         {
@@ -162,17 +194,24 @@ public sealed class Rigidbody : Component
                 _forget.Add(e.Key);
             }
         }
-        foreach ((ulong, ulong) k in _forget)
+        foreach ((ulong Triangle, ulong Shape) k in _forget)
         {
             _triangleContacts.Remove(k);
+            if (sim.GetArbiter(k.Triangle, k.Shape, out Jitter2.Dynamics.Arbiter? arbiter))
+            {
+                sim.Remove(arbiter);
+            }
         }
         _forget.Clear();
     }
 
-    /// <summary>Adds a continuous force (newtons) applied during the next physics step.</summary>
+    /// <summary>
+    /// Adds a continuous force (newtons, world axes, through the centre of mass) applied during the
+    /// next physics step. A force that is not finite is refused (logged).
+    /// </summary>
     public void AddForce(Vector3 force)
     {
-        if (!float.IsFinite(force.X + force.Y + force.Z))
+        if (!Accepts(force, "force"))
         {
             return;
         }
@@ -180,7 +219,57 @@ public sealed class Rigidbody : Component
         SimBody?.SetActivationState(true);
     }
 
-    internal void ClearForce() => _pendingForce = Vector3.Zero;
+    /// <summary>
+    /// Adds a continuous torque (newton metres about world axes) applied during the next physics
+    /// step. A torque that is not finite is refused (logged).
+    /// </summary>
+    public void AddTorque(Vector3 torque)
+    {
+        if (!Accepts(torque, "torque"))
+        {
+            return;
+        }
+        _pendingTorque += torque;
+        SimBody?.SetActivationState(true);
+    }
+
+    internal Vector3 PendingTorque => _pendingTorque;
+
+    internal void ClearForce()
+    {
+        _pendingForce = Vector3.Zero;
+        _pendingTorque = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Whether a value may enter the simulation. One value that is not a number would spread through
+    /// every contact it touches and into the transforms, so it is refused at the door and named.
+    /// </summary>
+    internal bool Accepts(float value, string what)
+    {
+        if (float.IsFinite(value))
+        {
+            return true;
+        }
+        Refuse(what, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return false;
+    }
+
+    internal bool Accepts(Vector3 value, string what)
+    {
+        if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z))
+        {
+            return true;
+        }
+        Refuse(what, value.ToString());
+        return false;
+    }
+
+    internal void Refuse(string what, string value)
+    {
+        string name = SceneObject.Name;
+        World.Log.Warning($"PHYSICS: '{name}' refused a {what} that is not finite: {value}", name);
+    }
 
     /// <summary>Keeps the velocities when the simulation body goes away, so they survive re-creation.</summary>
     internal void SaveVelocities()

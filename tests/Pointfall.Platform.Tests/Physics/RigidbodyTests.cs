@@ -386,4 +386,72 @@ public class RigidbodyTests
         Bounds b = part.GetComponent<MeshCollider>()!.Bounds;
         Assert.True(b.Max.Z < 2.02f, $"part went into the wall: {b.Min.Z} … {b.Max.Z}");
     }
+    [Theory]
+    [InlineData("velocity", float.NaN)]
+    [InlineData("angular velocity", float.PositiveInfinity)]
+    [InlineData("force", float.NaN)]
+    [InlineData("torque", float.NegativeInfinity)]
+    [InlineData("mass", float.NaN)]
+    [InlineData("drag", float.NaN)]
+    [InlineData("angular drag", float.PositiveInfinity)]
+    [InlineData("position", float.NaN)]
+    [InlineData("rotation", float.NaN)]
+    public void A_value_that_is_not_finite_is_refused_at_every_entry_and_named_in_the_log(string entry, float bad)
+    {
+        var world = new World();
+        world.Log.ConsoleEnabled = false;
+        SceneObject o = world.CreateObject("Crate");
+        o.Transform.Position = new Vector3(0f, 5f, 0f);
+        o.AddComponent<BoxCollider>();
+        Rigidbody rb = o.AddComponent<Rigidbody>();
+        rb.Mass = 2f;
+        rb.Velocity = new Vector3(1f, 0f, 0f);
+        world.Step(3);
+        Vector3 v = rb.Velocity;
+        var junk = new Vector3(0f, bad, 0f);
+
+        switch (entry)
+        {
+            case "velocity": rb.Velocity = junk; break;
+            case "angular velocity": rb.AngularVelocity = junk; break;
+            case "force": rb.AddForce(junk); break;
+            case "torque": rb.AddTorque(junk); break;
+            case "mass": rb.Mass = bad; break;
+            case "drag": rb.Drag = bad; break;
+            case "angular drag": rb.AngularDrag = bad; break;
+            case "position": o.Transform.Position = junk; break;
+            default: o.Transform.Rotation = new Quaternion(bad, 0f, 0f, 1f); break;
+        }
+        world.Step(3);
+
+        Assert.Contains(world.Log.Entries, e => e.Message.StartsWith("PHYSICS: 'Crate' refused", StringComparison.Ordinal));
+        Vector3 p = o.Transform.Position;
+        Quaternion q = o.Transform.Rotation;
+        Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W), $"pose {p} {q}");
+        Assert.True(float.IsFinite(rb.Velocity.Length()) && float.IsFinite(rb.AngularVelocity.Length()));
+        Assert.True(float.IsFinite(rb.Mass) && float.IsFinite(rb.Drag) && float.IsFinite(rb.AngularDrag));
+        // The refused value changed nothing: the body falls on from where it was, as it did.
+        Assert.Equal(v.X, rb.Velocity.X, 3);
+        Assert.InRange(p.Y, 4.5f, 5f);
+    }
+
+    [Fact]
+    public void Torque_turns_a_body_by_its_inverse_inertia_per_step()
+    {
+        var world = new World();
+        world.Physics().Gravity = Vector3.Zero;
+        SceneObject o = world.CreateObject("Ball");
+        o.AddComponent<SphereCollider>().Radius = 0.5f;
+        Rigidbody rb = o.AddComponent<Rigidbody>();
+        rb.Mass = 2f;
+        rb.AngularDrag = 0f;
+
+        rb.AddTorque(new Vector3(0f, 1f, 0f));
+        world.Step();
+
+        // A solid ball: I = 2/5 m r² = 0.2; Δω = τ/I · dt.
+        float expected = 1f / 0.2f * world.Time.FixedDeltaTime;
+        Assert.Equal(expected, rb.AngularVelocity.Y, 3);
+        Assert.True(MathF.Abs(rb.AngularVelocity.X) + MathF.Abs(rb.AngularVelocity.Z) < 1e-5f);
+    }
 }

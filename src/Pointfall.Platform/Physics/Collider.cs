@@ -24,6 +24,7 @@ public abstract partial class Collider : Component
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Vector3 _boundsMin;
     private Vector3 _boundsMax;
+    private bool _transformUsable = true;
     private Action? _moved;
 
     public bool Enabled
@@ -64,15 +65,33 @@ public abstract partial class Collider : Component
         get
         {
             Refresh();
-            return HasShape ? Bounds.FromMinMax(_boundsMin, _boundsMax) : new Bounds(Transform.Position, Vector3.Zero);
+            return HasShape && _transformUsable ? Bounds.FromMinMax(_boundsMin, _boundsMax) : new Bounds(Transform.Position, Vector3.Zero);
         }
     }
 
-    /// <summary>The point of the shape nearest to <paramref name="worldPoint"/>; the point itself when it lies inside.</summary>
+    /// <summary>
+    /// The point of the shape nearest to <paramref name="worldPoint"/>; the point itself when it lies
+    /// inside (for a non-convex mesh collider: inside its closed surface). Without a usable shape (no
+    /// triangles, or a transform that cannot be inverted) the object's position.
+    /// </summary>
     public Vector3 ClosestPoint(Vector3 worldPoint)
     {
         Refresh();
-        return HasShape ? ClosestPointWorld(worldPoint) : Transform.Position;
+        return HasShape && IsTransformUsable ? ClosestPointWorld(worldPoint) : Transform.Position;
+    }
+
+    /// <summary>
+    /// False while the collider's world matrix cannot be inverted (a scale of zero on an axis, or a
+    /// value that is not finite): the shape would be flattened to nothing, so the collider takes no
+    /// part in queries or contacts until its transform is usable again.
+    /// </summary>
+    public bool IsTransformUsable
+    {
+        get
+        {
+            Refresh();
+            return _transformUsable;
+        }
     }
 
     /// <summary>Index in the physics world's collider list, −1 when not registered.</summary>
@@ -101,7 +120,7 @@ public abstract partial class Collider : Component
     internal Vector3 BoundsMax => _boundsMax;
 
     /// <summary>Whether the collider takes part in queries and the simulation now.</summary>
-    internal bool IsParticipating => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchyCached && HasShape;
+    internal bool IsParticipating => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchyCached && _transformUsable && HasShape;
 
     /// <summary>False for a mesh collider without triangles.</summary>
     internal virtual bool HasShape => true;
@@ -118,10 +137,33 @@ public abstract partial class Collider : Component
         _cachedTransformVersion = tv;
         _cachedShapeVersion = ShapeVersion;
         _localToWorld = Transform.LocalToWorldMatrix;
-        _worldToLocal = Matrix4x4.Invert(_localToWorld, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+        bool usable = Matrix4x4.Invert(_localToWorld, out Matrix4x4 inv) && IsFinite(_localToWorld) && IsFinite(inv);
+        if (usable != _transformUsable)
+        {
+            _transformUsable = usable;
+            if (!usable)
+            {
+                // Said once each time it becomes unusable, not every step it stays so.
+                World.Log.Warning($"PHYSICS: '{SceneObject.Name}' ({GetType().Name}) has a transform that cannot be inverted " +
+                                  $"(scale {Transform.LossyScale}); it takes no part in queries or contacts until its scale is usable.",
+                    SceneObject.Name);
+            }
+            Physics?.OnColliderChanged(this);
+        }
+        if (!usable)
+        {
+            _worldToLocal = Matrix4x4.Identity;
+            _boundsMin = _boundsMax = Transform.Position;
+            return;
+        }
+        _worldToLocal = inv;
         OnPoseChanged();
         (_boundsMin, _boundsMax) = ComputeWorldBounds();
     }
+
+    private static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24 + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 +
+                       m.M43 + m.M44);
 
     internal void MarkShapeChanged()
     {
@@ -147,6 +189,18 @@ public abstract partial class Collider : Component
     /// </summary>
     internal abstract bool RaycastWorld(Vector3 origin, Vector3 dir, float maxDistance, out Vector3 point, out Vector3 normal,
         out float distance);
+
+    /// <summary>
+    /// As <see cref="RaycastWorld(Vector3, Vector3, float, out Vector3, out Vector3, out float)"/>, also
+    /// giving the index of the hit triangle in the source mesh (the triangle list's n-th triple), −1
+    /// for shapes that are not made of a mesh's triangles.
+    /// </summary>
+    internal virtual bool RaycastWorld(Vector3 origin, Vector3 dir, float maxDistance, out Vector3 point, out Vector3 normal,
+        out float distance, out int faceIndex)
+    {
+        faceIndex = -1;
+        return RaycastWorld(origin, dir, maxDistance, out point, out normal, out distance);
+    }
 
     internal abstract Vector3 ClosestPointWorld(Vector3 p);
 

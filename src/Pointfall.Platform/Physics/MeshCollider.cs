@@ -189,11 +189,15 @@ public sealed class MeshCollider : Collider
     }
 
     internal override bool RaycastWorld(Vector3 origin, Vector3 dir, float maxDistance, out Vector3 point, out Vector3 normal,
-        out float distance)
+        out float distance) => RaycastWorld(origin, dir, maxDistance, out point, out normal, out distance, out _);
+
+    internal override bool RaycastWorld(Vector3 origin, Vector3 dir, float maxDistance, out Vector3 point, out Vector3 normal,
+        out float distance, out int faceIndex)
     {
         point = default;
         normal = default;
         distance = 0f;
+        faceIndex = -1;
         if (_convex)
         {
             return RaycastHull(origin, dir, maxDistance, out point, out normal, out distance);
@@ -210,6 +214,7 @@ public sealed class MeshCollider : Collider
             return false;
         }
         ref readonly TriangleBvh.Triangle tri = ref _bvh.GetTriangle(slot);
+        faceIndex = tri.Index;
         Vector3 lp = o + d * t;
         Vector3 ln = Vector3.Normalize(Vector3.Cross(tri.E1, tri.E2));
         // Voxel faces are axis-aligned: put the point on the face's plane exactly.
@@ -276,6 +281,10 @@ public sealed class MeshCollider : Collider
             return p;
         }
         Vector3 lp = Vector3.Transform(p, WorldToLocal);
+        if (_bvh.ContainsPoint(lp))
+        {
+            return p;
+        }
         return _bvh.ClosestPoint(lp, float.PositiveInfinity, out Vector3 c, out _) ? Vector3.Transform(c, LocalToWorld) : p;
     }
 

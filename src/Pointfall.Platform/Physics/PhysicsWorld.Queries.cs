@@ -40,10 +40,11 @@ public sealed partial class PhysicsWorld
             {
                 break;
             }
-            if (!ReferenceEquals(c, ignore) && c.RaycastWorld(origin, dir, best, out Vector3 p, out Vector3 n, out float d) && d <= best)
+            if (!ReferenceEquals(c, ignore) && c.RaycastWorld(origin, dir, best, out Vector3 p, out Vector3 n, out float d, out int face) &&
+                d <= best)
             {
                 best = d;
-                hit = new RaycastHit(p, n, d, c);
+                hit = new RaycastHit(p, n, d, c, face);
                 found = true;
             }
         }
@@ -77,9 +78,9 @@ public sealed partial class PhysicsWorld
         CollectRayCandidates(origin, dir, maxDistance, layerMask);
         foreach ((_, Collider c) in _rayCandidates)
         {
-            if (c.RaycastWorld(origin, dir, maxDistance, out Vector3 p, out Vector3 n, out float d))
+            if (c.RaycastWorld(origin, dir, maxDistance, out Vector3 p, out Vector3 n, out float d, out int face))
             {
-                hits.Add(new RaycastHit(p, n, d, c));
+                hits.Add(new RaycastHit(p, n, d, c, face));
             }
         }
         _rayCandidates.Clear();
@@ -199,7 +200,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             c.Refresh();
-            if (!c.Enabled || !c.SceneObject.ActiveInHierarchyCached || !c.HasShape)
+            if (!c.Enabled || !c.SceneObject.ActiveInHierarchyCached || !c.IsTransformUsable || !c.HasShape)
             {
                 _queryIndex.Remove(c);
             }

@@ -535,6 +535,77 @@ internal sealed class TriangleBvh
         return slot >= 0;
     }
 
+    /// <summary>
+    /// Skewed directions for the inside test: none lies in a voxel plane or along a cell diagonal, so
+    /// a ray from a point almost never grazes an edge or a corner of an axis-aligned face.
+    /// </summary>
+    private static readonly Vector3[] InsideProbes =
+    [
+        Vector3.Normalize(new Vector3(0.5377f, 0.8321f, 0.1374f)),
+        Vector3.Normalize(new Vector3(-0.3124f, -0.6903f, 0.6528f)),
+        Vector3.Normalize(new Vector3(-0.7291f, 0.2417f, -0.6403f)),
+    ];
+
+    /// <summary>
+    /// Whether <paramref name="p"/> lies inside the closed surface the triangles wind outward around.
+    /// <para>
+    /// Along a ray from an inside point the surface is left once more than it is entered; each
+    /// crossing counts +1 through a triangle's back (leaving) and −1 through its front (entering),
+    /// so the sum is 1 inside and 0 outside a closed surface. The sum must be 1 along three skewed
+    /// rays: a ray that escapes through a hole in an open surface gives 0, and an open mesh (a lone
+    /// floor) is then solid nowhere rather than everywhere below it.
+    /// </para>
+    /// </summary>
+    public bool ContainsPoint(Vector3 p)
+    {
+        if (_nodeCount == 0 || p.X < Min.X || p.Y < Min.Y || p.Z < Min.Z || p.X > Max.X || p.Y > Max.Y || p.Z > Max.Z)
+        {
+            return false;
+        }
+        foreach (Vector3 dir in InsideProbes)
+        {
+            if (WindingAlong(p, dir) != 1)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Signed crossings of the ray from <paramref name="origin"/> along <paramref name="dir"/>: +1 through a back, −1 through a front.</summary>
+    private int WindingAlong(Vector3 origin, Vector3 dir)
+    {
+        Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        Span<int> stack = stackalloc int[64];
+        int sp = 0, sum = 0;
+        stack[sp++] = 0;
+        Node[] nodes = _nodes;
+        while (sp > 0)
+        {
+            ref Node node = ref nodes[stack[--sp]];
+            if (!Geometry.RayEntersBox(origin, inv, node.Min, node.Max, float.PositiveInfinity, out _))
+            {
+                continue;
+            }
+            if (node.Count == 0)
+            {
+                stack[sp++] = node.Start;
+                stack[sp++] = node.Start + 1;
+                continue;
+            }
+            for (int i = node.Start; i < node.Start + node.Count; i++)
+            {
+                ref Triangle tri = ref _triangles[i];
+                if (RayTriangle(origin, dir, in tri, frontOnly: false, 1f, out _))
+                {
+                    // Seen from the ray, a front face winds against it: dir · n < 0.
+                    sum += Vector3.Dot(dir, Vector3.Cross(tri.E1, tri.E2)) < 0f ? -1 : 1;
+                }
+            }
+        }
+        return sum;
+    }
+
     /// <summary>Möller–Trumbore; t is in units of <paramref name="dir"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RayTriangle(Vector3 o, Vector3 dir, in Triangle tri, bool frontOnly, float windingSign, out float t)

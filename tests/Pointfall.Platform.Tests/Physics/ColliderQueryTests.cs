@@ -2,6 +2,7 @@ using System.Numerics;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
+using Pointfall.Platform.Rendering;
 
 namespace Pointfall.Platform.Tests.Physics;
 
@@ -24,7 +25,8 @@ public class ColliderQueryTests
         { "capsule", new Vector3(2f, 0.5f, 10f), new Vector3(0.5f, 0.5f, 10f) },
         { "capsule", new Vector3(0f, 5f, 10f), new Vector3(0f, 1.5f, 10f) },
         // Voxel block of 4³ cells at (0, 0, −10), as triangles and as a hull.
-        { "mesh", new Vector3(0.1f, 0.12f, -9.95f), new Vector3(0.1f, 0.12f, -10f) },
+        { "mesh", new Vector3(0.1f, 0.12f, -9.95f), new Vector3(0.1f, 0.12f, -9.95f) },
+        { "mesh", new Vector3(0.1f, 0.12f, -10.05f), new Vector3(0.1f, 0.12f, -10f) },
         { "mesh", new Vector3(0.1f, 1f, -9.9f), new Vector3(0.1f, 0.25f, -9.9f) },
         { "hull", new Vector3(0.1f, 0.1f, -9.9f), new Vector3(0.1f, 0.1f, -9.9f) },
         { "hull", new Vector3(0.1f, 1f, -9.9f), new Vector3(0.1f, 0.25f, -9.9f) },
@@ -133,6 +135,119 @@ public class ColliderQueryTests
         Assert.Equal(5f + 4 * C, hit.Point.Z, 4);
         Assert.True(copy.GetComponent<MeshCollider>()!.Convex);
         Assert.Same(copy.GetComponent<Rigidbody>(), hit.Rigidbody);
+    }
+
+    public static TheoryData<string, Vector3, bool> MeshInteriors => new()
+    {
+        // An L of cells: a 16 x 4 x 4 bar along x with a 4 x 12 x 4 arm rising from its left end,
+        // turned and scaled; points given in the L's own cells.
+        { "in the bar", new Vector3(12.5f, 2f, 2f), true },
+        { "in the arm", new Vector3(2f, 13.3f, 1.1f), true },
+        { "in the corner both share", new Vector3(2f, 2f, 2f), true },
+        { "in the notch between bar and arm", new Vector3(10f, 10f, 2f), false },
+        { "beside the bar", new Vector3(12f, 2f, 6f), false },
+        { "just inside a face", new Vector3(8f, 3.99f, 2f), true },
+        { "just outside a face", new Vector3(8f, 4.01f, 2f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MeshInteriors))]
+    public void A_point_inside_a_closed_non_convex_mesh_is_its_own_closest_point_and_overlaps_it(string where, Vector3 cell, bool inside)
+    {
+        var world = new World();
+        var cells = VoxelMeshes.Block(16, 4, 4).Concat(VoxelMeshes.Block(4, 16, 4)).Distinct();
+        MeshCollider l = PhysicsScene.MeshObject(world, VoxelMeshes.Build(cells), new Vector3(3f, -1f, 2f), Rotations.Euler(15f, 40f, -20f),
+            name: "L");
+        l.Transform.LocalScale = new Vector3(1.5f, 0.75f, 2f);
+        Vector3 p = l.Transform.TransformPoint(cell * C);
+
+        Vector3 closest = l.ClosestPoint(p);
+
+        Assert.Equal(inside, closest == p);
+        if (!inside)
+        {
+            Assert.True(Vector3.Distance(closest, p) > 1e-4f, $"{where}: {closest}");
+        }
+        // A small ball around the point touches the mesh from inside too, and a big query ball finds it.
+        Assert.Equal(inside, world.Physics().OverlapSphere(p, 1e-4f).Contains(l));
+    }
+
+    [Fact]
+    public void An_open_mesh_has_no_inside()
+    {
+        var world = new World();
+        // The top faces of a slab only: a floor sheet, open everywhere below.
+        var mesh = new Mesh { Vertices = [new(0, 0, 0), new(0, 0, 4), new(4, 0, 4), new(4, 0, 0)] };
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        MeshCollider sheet = PhysicsScene.MeshObject(world, mesh, Vector3.Zero, Quaternion.Identity, name: "Sheet");
+
+        Assert.Equal(new Vector3(1f, 0f, 1f), sheet.ClosestPoint(new Vector3(1f, -0.5f, 1f)));
+    }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("mesh")]
+    [InlineData("hull")]
+    public void A_collider_flattened_to_zero_scale_takes_no_part_until_its_scale_is_usable_and_says_so_once(string shape)
+    {
+        var world = new World();
+        world.Log.ConsoleEnabled = false;
+        Collider floor = shape == "box" ?
+            PhysicsScene.Box(world, new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f), "Floor") :
+            PhysicsScene.MeshObject(world, VoxelMeshes.Build(VoxelMeshes.Block(64, 16, 64)), new Vector3(-2f, -1f, -2f), Quaternion.Identity,
+                convex: shape == "hull", name: "Floor");
+        SceneObject crate = world.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0f, 1f, 0f);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        Rigidbody rb = crate.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        PhysicsWorld physics = world.Physics();
+
+        floor.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+        world.Step(5);
+
+        Assert.False(floor.IsTransformUsable);
+        Assert.DoesNotContain(physics.RaycastAll(new Vector3(1.5f, 5f, 1.5f), -Vector3.UnitY), h => h.Collider == floor);
+        Assert.DoesNotContain(floor, physics.OverlapSphere(new Vector3(0f, -0.5f, 0f), 3f));
+        Assert.Single(world.Log.Entries, e => e.Message.StartsWith("PHYSICS: 'Floor'", StringComparison.Ordinal) && e.Message.Contains("cannot be inverted"));
+        // A body dropped on it falls through: it makes no contacts either.
+        rb.IsKinematic = false;
+        world.Step(60);
+        Assert.True(crate.Transform.Position.Y < -1f, $"crate held at {crate.Transform.Position.Y}");
+
+        floor.Transform.LocalScale = Vector3.One;
+        Assert.True(physics.Raycast(new Vector3(1.5f, 5f, 1.5f), -Vector3.UnitY, out RaycastHit back) && back.Collider == floor);
+        Assert.True(floor.IsTransformUsable);
+    }
+
+    [Fact]
+    public void A_hit_on_a_mesh_names_the_triangle_it_struck()
+    {
+        var world = new World();
+        Mesh mesh = VoxelMeshes.Build(VoxelMeshes.Block(8, 8, 8));
+        MeshCollider block = PhysicsScene.MeshObject(world, mesh, new Vector3(0f, 0f, 2f), Rotations.Euler(0f, 30f, 0f), name: "Block");
+        BoxCollider box = PhysicsScene.Box(world, new Vector3(0f, 0f, -3f), Vector3.One);
+        var rng = new Random(7);
+
+        for (int i = 0; i < 50; i++)
+        {
+            var dir = new Vector3(((float)rng.NextDouble() - 0.5f) * 0.2f, ((float)rng.NextDouble() - 0.5f) * 0.2f, 1.5f);
+            Assert.True(world.Physics().Raycast(new Vector3(0.25f, 0.25f, -1f), dir, out RaycastHit hit));
+            Assert.Same(block, hit.Collider);
+            // The named triangle holds the hit point and faces the way the hit's normal does.
+            int f = hit.FaceIndex;
+            Vector3 a = block.Transform.TransformPoint(mesh.Vertices[mesh.Indices[3 * f]]);
+            Vector3 b = block.Transform.TransformPoint(mesh.Vertices[mesh.Indices[3 * f + 1]]);
+            Vector3 c = block.Transform.TransformPoint(mesh.Vertices[mesh.Indices[3 * f + 2]]);
+            Vector3 n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            Assert.True(Vector3.Dot(n, hit.Normal) > 0.999f, $"face {f} faces {n}, hit normal {hit.Normal}");
+            Assert.True(MathF.Abs(Vector3.Dot(hit.Point - a, n)) < 1e-4f, $"hit {hit.Point} off the plane of face {f}");
+            Vector3 q = Geometry.ClosestPointOnTriangle(hit.Point, a, b, c);
+            Assert.True(Vector3.Distance(q, hit.Point) < 1e-4f, $"hit {hit.Point} outside face {f}");
+        }
+        Assert.True(world.Physics().Raycast(Vector3.Zero, -Vector3.UnitZ, out RaycastHit onBox));
+        Assert.Same(box, onBox.Collider);
+        Assert.Equal(-1, onBox.FaceIndex);
     }
 
     private static Collider Make(World world, string shape)

@@ -44,6 +44,7 @@ public static class ToolsTestScene
         {
             g.scr_VoxelObjectsController = controller;
             g.hitPointPos = ToolVisuals.GunMarker(world);
+            g.eye = eye.Transform;
             g.lineRay = LaserTemplate(world);
             g.drawLaser = true;
             // A brush of radius 5 voxels reaches through the low wall; its part (some 60 kg) leaves at about 3 m/s.
@@ -51,7 +52,7 @@ public static class ToolsTestScene
             g.brushRadius = 5;
             g.shootForce = 12000f;
         });
-        gun.Transform.LocalPosition = new Vector3(0.15f, -0.12f, 0.1f);
+        gun.Transform.LocalPosition = ToolVisuals.Muzzle;
 
         SceneObject canvas = world.CreateObject("Tool Buttons");
         canvas.AddComponent<Canvas>().SortOrder = 1;
@@ -62,6 +63,7 @@ public static class ToolsTestScene
         {
             h.scr_VoxelObjectsController = controller;
             h.hitPointPos = ToolVisuals.HammerMarker(world);
+            h.eye = eye.Transform;
             h.buttonMask = mask;
         });
 

@@ -26,10 +26,11 @@ public static partial class GameScene
         laser.SetActive(false);
 
         VoxelGun gun = world.CreateObject("Voxel Gun", parts.Camera).AddComponent<VoxelGun>();
-        gun.Transform.LocalPosition = new Vector3(0.15f, -0.12f, 0.1f);
+        gun.Transform.LocalPosition = ToolVisuals.Muzzle;
         gun.scr_VoxelObjectsController = parts.Controller;
         gun.palette = [parts.Content.Palette];
         gun.hitPointPos = ToolVisuals.GunMarker(world);
+        gun.eye = parts.Camera.Transform;
         gun.lineRay = laser;
         gun.drawLaser = true;
         gun.shootForce = GunForce;
@@ -43,6 +44,7 @@ public static partial class GameScene
         hammer.scr_VoxelObjectsController = parts.Controller;
         hammer.palette = [parts.Content.Palette];
         hammer.hitPointPos = ToolVisuals.HammerMarker(world);
+        hammer.eye = parts.Camera.Transform;
         hammer.buttonMask = maskRect;
         hammerButton.PressCalls.Add(new UiCall(hammer, nameof(VoxelHammer.OnShot)));
 

@@ -56,10 +56,9 @@ public sealed partial class LIDARGun
                     c = World.Random.ColorHsv(0f, 1f, 1f, 1f, 0.5f, 1f) * f;
                     break;
                 case PointColorMode.HitMaterialColor:
-                    VoxelObject? voxels = hit.SceneObject.GetComponent<VoxelObject>();
-                    if (voxels is not null && voxels.meshCollider is { Convex: true })
+                    if (VoxelRay.IsLooseHull(hit, out VoxelObject voxels))
                     {
-                        if (SearchBehindPart(voxels, h, _shootDirection, out Vector3 beyond))
+                        if (VoxelRay.PassesThrough(World, voxels, h, _shootDirection, maxShootDistance, rayStep, load: false, out Vector3 beyond))
                         {
                             _shootPos = beyond;
                             continue;
@@ -98,44 +97,5 @@ public sealed partial class LIDARGun
             scr_LIDARPointsController!.pointsCount++;
             return;
         }
-    }
-
-    /// <summary>
-    /// Steps behind a hit on a part's hull, <see cref="rayStep"/> at a time (times the direction's
-    /// length), looking for its first voxel. True, with the first position outside the part, when
-    /// the ray leaves the part's bounds without meeting one; false when a voxel is met or the steps
-    /// within the range are used up.
-    /// </summary>
-    private bool SearchBehindPart(VoxelObject part, Vector3 h, Vector3 direction, out Vector3 beyond)
-    {
-        beyond = default;
-        if (!(rayStep > 0f))
-        {
-            return false;
-        }
-        float steps = maxShootDistance / rayStep;
-        if (!(steps > 1f))
-        {
-            return false;
-        }
-        for (int b = 1; b < steps; b++)
-        {
-            Vector3 q = h + direction * (b * rayStep);
-            World.Log.DrawRay(q, new Vector3(0f, 0.1f, 0f), Color.Red, 3f);
-            int v = part.GetVoxelInGlobalPos(q);
-            if (v == 0)
-            {
-                World.Log.DrawRay(h, direction, Color.White, 10f);
-                continue;
-            }
-            if (v == -1)
-            {
-                World.Log.DrawRay(q, new Vector3(0f, -0.1f, 0f), Color.Blue, 3f);
-                beyond = q;
-                return true;
-            }
-            return false;
-        }
-        return false;
     }
 }

@@ -24,7 +24,7 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
     private const float DegreesPerRadian = 57.295776f;
 
     /// <summary>Every layer but 6.</summary>
-    public const int ShotLayerMask = -65;
+    public const int ShotLayerMask = VoxelRay.ShotLayerMask;
 
     public enum ShootingMode
     {

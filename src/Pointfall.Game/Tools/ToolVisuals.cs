@@ -13,6 +13,13 @@ namespace Pointfall.Game.Tools;
 /// </summary>
 public static class ToolVisuals
 {
+    /// <summary>
+    /// Where the gun's muzzle sits in the eye's frame: a little right of and below the line of
+    /// sight and far enough ahead to lie inside the view (a 70° view is 0.35 m high at 0.25 m), so
+    /// the laser visibly leaves from just below and right of the crosshair.
+    /// </summary>
+    public static readonly Vector3 Muzzle = new(0.045f, -0.04f, 0.25f);
+
     /// <summary>The gun's aiming mark: a small red square.</summary>
     public static Transform GunMarker(World world) => Marker(world, "Gun Marker", new Color(1f, 0.2f, 0.15f, 1f), 0.06f);
 

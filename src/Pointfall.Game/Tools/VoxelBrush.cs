@@ -58,6 +58,9 @@ public class VoxelBrush : Behaviour
 
     public BrushForm brushForm = BrushForm.Sphere;
 
+    /// <summary>Whether the most recent application changed any voxel object.</summary>
+    internal bool BrushChanged { get; private set; }
+
     /// <summary>Replaces <see cref="vObj"/> with the voxel objects whose search sphere holds <paramref name="_pos"/>.</summary>
     public void GetVoxelObjects(Vector3 _pos)
     {
@@ -71,6 +74,7 @@ public class VoxelBrush : Behaviour
     /// </summary>
     public void SetBrushVoxels(Vector3 _pos, float _force)
     {
+        BrushChanged = false;
         GetVoxelObjects(_pos);
         if (vObj.Count == 0)
         {
@@ -95,6 +99,7 @@ public class VoxelBrush : Behaviour
             {
                 continue;
             }
+            BrushChanged = true;
             if (forceUpdate)
             {
                 o.UpdateVoxelObject();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Game.Voxel;
 using Pointfall.Platform.Physics;
 
 namespace Pointfall.Game.Tools;
@@ -7,37 +8,24 @@ namespace Pointfall.Game.Tools;
 public sealed partial class VoxelGun
 {
     /// <summary>
-    /// Casts the shot from <paramref name="_shootPos"/> along <paramref name="_shootDirection"/>. A
-    /// segment that only crosses a part's hull takes its length off the shot's road and the shot
-    /// goes on from the first position behind the part; the brush is applied once, at the end of the
-    /// last segment, and the gathered bodies are pushed after it. The continuation is a loop: every
-    /// segment starts at least one step further along the ray and leaves its part's box for good
-    /// (the box is convex), so a shot crosses each part once and always ends.
+    /// Casts the shot from <paramref name="_shootPos"/> along <paramref name="_shootDirection"/>
+    /// through the hulls of parts that hold no voxel on the ray, each crossing taking its length off
+    /// the shot's road (<see cref="VoxelRay.Cast"/>); the brush is applied once, at the end of the last
+    /// segment, and the gathered bodies are pushed after it.
     /// </summary>
     public void Shot(Vector3 _shootPos, Vector3 _shootDirection)
     {
-        PhysicsWorld physics = World.GetSystem<PhysicsWorld>();
-        while (true)
+        if (!VoxelRay.Cast(World, _shootPos, _shootDirection, maxShootDistance, rayStep, ref shootRoad, out _, out Vector3 point))
         {
-            if (!(shootRoad > 0f))
-            {
-                return;
-            }
-            if (!physics.Raycast(_shootPos, _shootDirection, out RaycastHit hit, maxShootDistance, ShotLayerMask))
-            {
-                return;
-            }
-            if (!HullSearch.FindTarget(World, hit, _shootDirection, maxShootDistance, rayStep, out Vector3 point))
-            {
-                shootRoad -= Vector3.Distance(_shootPos, hit.Point);
-                _shootPos = point;
-                continue;
-            }
-            HullSearch.MarkTarget(World, point);
-            SetBrushVoxels(point, shootForce);
-            Explode(point);
             return;
         }
+        SetBrushVoxels(point, shootForce);
+        if (BrushChanged)
+        {
+            LastShotBroke = true;
+            BreakingShots++;
+        }
+        Explode(point);
     }
 
     /// <summary>One continuous force on each gathered body, in list order; nothing with a radius of 0 or less.</summary>

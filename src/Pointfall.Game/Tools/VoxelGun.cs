@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
@@ -7,16 +8,18 @@ using Pointfall.Platform.Rendering;
 namespace Pointfall.Game.Tools;
 
 /// <summary>
-/// The player's long-range breaking tool, a brush aimed by ray casts along its forward axis. Every
-/// frame it keeps an aiming marker on the surface it points at and shows or hides its laser line.
-/// Fired, it gathers the rigid bodies around itself, finds the first voxel the ray really meets
-/// (stepping through the loose hulls of broken-out parts), applies its brush there and then pushes
-/// the gathered bodies away from the brush point. A whole shot completes within one call.
+/// The player's long-range breaking tool, a brush aimed by ray casts from the eye through the
+/// crosshair (<see cref="eye"/>; the gun's own axis without one). Every frame it keeps an aiming
+/// marker on the surface it points at and draws its laser from the muzzle, where the gun itself
+/// sits, to that surface. Fired, it gathers the rigid bodies around itself, finds the first voxel
+/// the ray really meets (stepping through the loose hulls of broken-out parts), applies its brush
+/// there and then pushes the gathered bodies away from the brush point. A whole shot completes
+/// within one call.
 /// </summary>
 public sealed partial class VoxelGun : VoxelBrush
 {
     /// <summary>Every collision layer but 6.</summary>
-    public const int ShotLayerMask = HullSearch.ShotLayerMask;
+    public const int ShotLayerMask = VoxelRay.ShotLayerMask;
 
     /// <summary>Length of every ray the gun casts and of the laser line, metres.</summary>
     public float maxShootDistance = 20f;
@@ -50,6 +53,12 @@ public sealed partial class VoxelGun : VoxelBrush
     /// <summary>The aiming marker.</summary>
     public Transform? hitPointPos;
 
+    /// <summary>
+    /// The eye that looks through the crosshair: shots start at its position and follow its forward
+    /// axis, so they land where the crosshair sits at any distance. None: the gun's own axis.
+    /// </summary>
+    public Transform? eye;
+
     /// <summary>The bodies gathered when the gun last fired with a positive radius.</summary>
     internal IReadOnlyList<Rigidbody> GatheredBodies => rigidbodyObjects;
 
@@ -58,13 +67,23 @@ public sealed partial class VoxelGun : VoxelBrush
 
     internal float ShootRoad => shootRoad;
 
+    /// <summary>Whether the last shot broke voxels out of anything (the crosshair flashes on it).</summary>
+    internal bool LastShotBroke { get; private set; }
+
+    /// <summary>Counts the shots that broke voxels; a watcher sees a new one by a changed count.</summary>
+    internal int BreakingShots { get; private set; }
+
     protected override void OnFrame()
     {
-        Vector3 start = Transform.Position;
-        Vector3 forward = Transform.Forward;
+        Transform aim = ToolAim.Frame(eye, Transform);
+        Vector3 start = aim.Position;
+        Vector3 forward = aim.Forward;
+        bool hitSomething = World.GetSystem<PhysicsWorld>().Raycast(start, forward, out RaycastHit hit, maxShootDistance, ShotLayerMask);
         if (drawLaser)
         {
-            DrawLineRay(start, start + forward * maxShootDistance, laserColor, laserColor);
+            // From the muzzle to what the crosshair covers, so the beam ends on the aimed-at point.
+            Vector3 end = hitSomething ? hit.Point : start + forward * maxShootDistance;
+            DrawLineRay(Transform.Position, end, laserColor, laserColor);
             lineRayObject!.SetActive(true);
         }
         else if (lineRayObject is { } line && line.IsAlive)
@@ -72,9 +91,9 @@ public sealed partial class VoxelGun : VoxelBrush
             line.SetActive(false);
         }
 
-        if (World.GetSystem<PhysicsWorld>().Raycast(start, forward, out RaycastHit hit, maxShootDistance, ShotLayerMask))
+        if (hitSomething)
         {
-            HullSearch.PlaceMarker(Marker, Transform, hit);
+            ToolAim.PlaceMarker(Marker, aim, hit);
         }
     }
 
@@ -99,17 +118,17 @@ public sealed partial class VoxelGun : VoxelBrush
         lineRayRenderer.EndColor = _colEnd;
     }
 
-    /// <summary>Fires once: gathers the bodies around the gun, then shoots along its forward axis.</summary>
+    /// <summary>Fires once: gathers the bodies around the gun, then shoots from the eye through the crosshair.</summary>
     public void OnShot()
     {
         shootRoad = maxShootDistance;
-        Vector3 p = Transform.Position;
-        Vector3 f = Transform.Forward;
+        LastShotBroke = false;
+        Transform aim = ToolAim.Frame(eye, Transform);
         if (explosionRadius > 0)
         {
-            rigidbodyObjects = Controller.FindRigidbodyInRadius(p, explosionRadius);
+            rigidbodyObjects = Controller.FindRigidbodyInRadius(Transform.Position, explosionRadius);
         }
-        Shot(p, f);
+        Shot(aim.Position, aim.Forward);
     }
 
     private Transform Marker => hitPointPos is { } m && m.SceneObject.IsAlive

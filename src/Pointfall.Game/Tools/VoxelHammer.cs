@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.UI;
@@ -6,7 +7,8 @@ using Pointfall.Platform.UI;
 namespace Pointfall.Game.Tools;
 
 /// <summary>
-/// The player's close-range breaking tool, a brush aimed along its forward axis. A press queues one
+/// The player's close-range breaking tool, a brush aimed from the eye through the crosshair
+/// (<see cref="eye"/>; its own axis without one), its reach measured from the eye. A press queues one
 /// strike with the ray of that moment and blocks the button for <see cref="hammerBlockTime"/>, which
 /// a mask over the button shows filling up; the frame handler carries out one queued strike per
 /// frame: it finds the first voxel within reach as a gun shot does, pushes the body it hit and
@@ -15,7 +17,7 @@ namespace Pointfall.Game.Tools;
 public sealed class VoxelHammer : VoxelBrush
 {
     /// <summary>Every collision layer but 6.</summary>
-    public const int ShotLayerMask = HullSearch.ShotLayerMask;
+    public const int ShotLayerMask = VoxelRay.ShotLayerMask;
 
     /// <summary>A strike's ray as it was when the button was pressed.</summary>
     public struct StrikeRay
@@ -46,6 +48,9 @@ public sealed class VoxelHammer : VoxelBrush
     /// <summary>The aiming marker.</summary>
     public Transform? hitPointPos;
 
+    /// <summary>The eye that looks through the crosshair: strikes start at it and follow its forward axis.</summary>
+    public Transform? eye;
+
     /// <summary>Strikes pressed and not yet carried out, oldest first.</summary>
     public Queue<StrikeRay> hitPos = new();
 
@@ -70,16 +75,23 @@ public sealed class VoxelHammer : VoxelBrush
         {
             return;
         }
-        hitPos.Enqueue(new StrikeRay(Transform.Position, Transform.Forward));
+        Transform aim = ToolAim.Frame(eye, Transform);
+        hitPos.Enqueue(new StrikeRay(aim.Position, aim.Forward));
         _hammerBlockTime = hammerBlockTime;
     }
 
     protected override void OnFrame()
     {
-        Vector3 start = Transform.Position;
-        if (World.GetSystem<PhysicsWorld>().Raycast(start, Transform.Forward, out RaycastHit hit, hitDistance, ShotLayerMask))
+        Transform aim = ToolAim.Frame(eye, Transform);
+        if (World.GetSystem<PhysicsWorld>().Raycast(aim.Position, aim.Forward, out RaycastHit hit, hitDistance, ShotLayerMask))
         {
-            HullSearch.PlaceMarker(Marker, Transform, hit);
+            ToolAim.PlaceMarker(Marker, aim, hit);
+            Marker.SceneObject.SetActive(true);
+        }
+        else
+        {
+            // Out of reach: no mark, so the player sees that a strike would meet nothing.
+            Marker.SceneObject.SetActive(false);
         }
 
         if (hitPos.TryDequeue(out StrikeRay ray))
@@ -107,35 +119,19 @@ public sealed class VoxelHammer : VoxelBrush
     /// Carries out a strike from <paramref name="_shootPos"/> along <paramref name="_shootDirection"/>
     /// within <see cref="hitDistance"/>: through the hulls of parts that hold no voxel on the ray
     /// (each crossing taking its segment's length off the road), then a push along the strike on the
-    /// body of the collider that was hit and the brush at the target. A loop, like the gun's shot.
+    /// body of the collider that was hit and the brush at the target (<see cref="VoxelRay.Cast"/>).
     /// </summary>
     public void Shot(Vector3 _shootPos, Vector3 _shootDirection)
     {
-        PhysicsWorld physics = World.GetSystem<PhysicsWorld>();
-        while (true)
+        if (!VoxelRay.Cast(World, _shootPos, _shootDirection, hitDistance, rayStep, ref shootRoad, out RaycastHit hit, out Vector3 point))
         {
-            if (!(shootRoad > 0f))
-            {
-                return;
-            }
-            if (!physics.Raycast(_shootPos, _shootDirection, out RaycastHit hit, hitDistance, ShotLayerMask))
-            {
-                return;
-            }
-            if (!HullSearch.FindTarget(World, hit, _shootDirection, hitDistance, rayStep, out Vector3 point))
-            {
-                shootRoad -= Vector3.Distance(_shootPos, hit.Point);
-                _shootPos = point;
-                continue;
-            }
-            if (hit.SceneObject.GetComponent<Rigidbody>() is { } body)
-            {
-                body.AddForce(_shootDirection * breakForce);
-            }
-            HullSearch.MarkTarget(World, point);
-            SetBrushVoxels(point, breakForce);
             return;
         }
+        if (hit.SceneObject.GetComponent<Rigidbody>() is { } body)
+        {
+            body.AddForce(_shootDirection * breakForce);
+        }
+        SetBrushVoxels(point, breakForce);
     }
 
     private Transform Marker => hitPointPos is { } m && m.SceneObject.IsAlive

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pointfall.Game.Tools;
 using Pointfall.Game.Voxel;
+using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;
@@ -215,7 +216,38 @@ public class VoxelGunTests
     }
 
     [Fact]
-    public void The_laser_spans_the_full_range_as_a_child_of_the_gun_and_hides_when_switched_off()
+    public void A_gun_held_right_of_and_below_the_eye_breaks_and_marks_where_the_crosshair_points_and_draws_its_laser_from_the_muzzle()
+    {
+        var rig = new ToolRig();
+        VoxelObject wall = rig.Wall(new Vector3(-1f, -1f, 3f), WallSize);
+        SceneObject eye = rig.World.CreateObject("Eye");
+        VoxelGun gun = rig.Tool<VoxelGun>(configure: g =>
+        {
+            g.drawLaser = true;
+            g.eye = eye.Transform;
+        });
+        gun.Transform.SetParent(eye.Transform, keepWorld: false);
+        gun.Transform.LocalPosition = ToolVisuals.Muzzle;
+        rig.W.Step();
+
+        // The crosshair covers (0, 0, 3) at any distance; the muzzle's own axis would land 4.5 cm aside.
+        Near(new Vector3(0f, 0f, 2.99f), gun.hitPointPos!.Position);
+        LineRenderer line = gun.LaserLine!.GetComponent<LineRenderer>()!;
+        Near(gun.Transform.Position, line.GetPosition(0));
+        Near(new Vector3(0f, 0f, 3f), line.GetPosition(1));
+
+        gun.OnShot();
+        Near(new Vector3(0f, 0f, 3f), BrushPoint(rig));
+        Assert.Contains(new Int3(16, 16, 0), ToolRig.EmptyCells(wall));
+
+        // Into the open, the laser runs its full range along the line of sight.
+        eye.Transform.Rotation = Rotations.Euler(0f, 180f, 0f);
+        rig.W.Step();
+        Near(new Vector3(0f, 0f, -20f), line.GetPosition(1), 1e-3f);
+    }
+
+    [Fact]
+    public void The_laser_is_a_child_of_the_gun_in_the_laser_colour_and_hides_when_switched_off()
     {
         var rig = new ToolRig();
         rig.Wall(new Vector3(-1f, -1f, 3f), WallSize);
@@ -227,10 +259,9 @@ public class VoxelGunTests
         Assert.Same(gun.Transform, gun.LaserLine.Transform.Parent);
         LineRenderer line = gun.LaserLine.GetComponent<LineRenderer>()!;
         Assert.Equal(Vector3.Zero, line.GetPosition(0));
-        Assert.Equal(new Vector3(0f, 0f, 20f), line.GetPosition(1));
+        Near(new Vector3(0f, 0f, 3f), line.GetPosition(1));
         Assert.Equal(Color.Red, line.StartColor);
         Assert.Equal(Color.Red, line.EndColor);
-        Near(new Vector3(0f, 0f, 2.99f), gun.hitPointPos!.Position);
 
         gun.drawLaser = false;
         rig.W.Step();

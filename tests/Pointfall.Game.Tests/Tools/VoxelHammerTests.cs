@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pointfall.Game.Tools;
 using Pointfall.Game.Voxel;
+using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
 
@@ -67,6 +68,27 @@ public class VoxelHammerTests
         Assert.True(hammer.BlockTimeLeft > 0.45f);
         hammer.OnShot();
         Assert.Empty(hammer.hitPos);
+    }
+
+    [Theory]
+    [InlineData(2.1f, true)]
+    [InlineData(2.3f, false)]
+    public void With_an_eye_the_reach_is_measured_from_the_eye_and_the_strike_lands_under_the_crosshair(float distance, bool breaks)
+    {
+        var rig = new ToolRig();
+        VoxelObject wall = rig.Wall(new Vector3(-0.5f, -0.5f, distance), WallSize);
+        SceneObject eye = rig.World.CreateObject("Eye");
+        VoxelHammer hammer = rig.Tool<VoxelHammer>(configure: h => h.eye = eye.Transform);
+        // Held half a metre ahead, low and to the right: measured from itself it would reach past 2.3 m.
+        hammer.Transform.SetParent(eye.Transform, keepWorld: false);
+        hammer.Transform.LocalPosition = new Vector3(0.2f, -0.2f, 0.5f);
+        HashSet<Int3> expected = ToolRig.CellsUnder(wall, hammer.CollectBrushPoints(new Vector3(0f, 0f, distance), out _));
+
+        hammer.OnShot();
+        rig.W.Step();
+
+        Assert.Equal(breaks ? expected : [], ToolRig.EmptyCells(wall));
+        Assert.Equal(breaks, hammer.hitPointPos!.SceneObject.ActiveSelf);
     }
 
     [Fact]

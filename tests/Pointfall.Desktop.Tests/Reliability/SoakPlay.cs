@@ -85,6 +85,13 @@ internal static class SoakPlay
                 At(b + 200 + f, f % 60 < 30 ? "mousemove 4 1" : "mousemove -4 -1");
             }
             At(b + 380, "keyup F");
+            // The gun shoots where the crosshair points: on the way back the house wall stands off to
+            // the right, so the player turns to face it for the shots and back afterwards.
+            if (round % 2 == 1)
+            {
+                At(b + 395, "mousemove 350 0");
+                At(b + 530, "mousemove -350 0");
+            }
             for (int k = 0; k < 5; k++)
             {
                 At(b + 400 + k * 24, "mousedown left");

@@ -210,10 +210,12 @@ public sealed class DesktopHost : IDisposable
             CaptureScreenshot().SavePng(path);
             LastScreenshotPath = path;
             World.Log.Info($"SCREENSHOT: saved {path}");
+            World.GetSystem<Notices>().Post($"Saved screenshots/{Path.GetFileName(path)}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             World.Log.Error($"SCREENSHOT: cannot save into {folder}: {ex.Message}");
+            World.GetSystem<Notices>().Post("Screenshot not saved: the folder cannot be written");
         }
     }
 

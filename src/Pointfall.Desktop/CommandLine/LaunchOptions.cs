@@ -67,7 +67,8 @@ public sealed record LaunchOptions
         generate-content rewrites the level's generated assets and the "Game" scene.
 
         Input script actions: keydown KEY, keyup KEY, key KEY, mousemove DX DY,
-        mousedown|mouseup left|right|middle, pointer down|move|up X Y ('#' starts a comment).
+        mousedown|mouseup left|right|middle, pointer down|move|up X Y (the mouse),
+        touch down|move|up X Y (a finger) ('#' starts a comment).
         """;
 
     /// <summary>Parses switches; throws <see cref="LaunchOptionsException"/> naming the bad one.</summary>

@@ -53,7 +53,9 @@ public static partial class GameScene
         timerText.FontSize = 30f;
         timerText.Alignment = TextAlignment.MiddleRight;
         timerText.Color = new Color(1f, 1f, 1f, 0.7f);
-        timer.AddComponent<Ambience.Timer>().timetext = timerText;
+        Ambience.Timer clock = timer.AddComponent<Ambience.Timer>();
+        clock.timetext = timerText;
+        clock.clockLabel = "Time";
 
         world.CreateObject("Frame Rate").AddComponent<GameDebug>();
     }

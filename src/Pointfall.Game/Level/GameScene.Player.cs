@@ -45,6 +45,34 @@ public static partial class GameScene
         parts.Plugin = plugin;
     }
 
+    /// <summary>
+    /// The touch controls (every button and slider of the HUD and LIDAR canvases, the joystick's
+    /// ring and dot, the point colour swatch) under one switch that shows them for touch play only.
+    /// </summary>
+    private static void BuildOnScreenControls(World world, Parts parts)
+    {
+        OnScreenControls onScreen = parts.Canvas.AddComponent<OnScreenControls>();
+        onScreen.desktopInput = parts.Keys;
+        SceneObject? lidarCanvas = parts.Mode.LIDARCanvas;
+        foreach (SceneObject? root in new[] { parts.Canvas, lidarCanvas })
+        {
+            if (root is null)
+            {
+                continue;
+            }
+            foreach (Transform child in root.Transform.Children)
+            {
+                SceneObject o = child.SceneObject;
+                if (o.GetComponent<Selectable>() is not null || o.Name == "Point Colour")
+                {
+                    onScreen.controls.Add(o);
+                }
+            }
+        }
+        onScreen.controls.Add(parts.Joystick.joystick!);
+        onScreen.controls.Add(parts.Joystick.dot!);
+    }
+
     private static void BuildControls(World world, Parts parts)
     {
         PlayerComponent player = parts.Player;
@@ -79,12 +107,13 @@ public static partial class GameScene
         crossImage.Color = new Color(1f, 1f, 1f, 0.6f);
         crossImage.AcceptsTouches = false;
 
-        SceneObject help = Element(world, canvas, "Help", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1500f, 40f));
+        SceneObject help = Element(world, canvas, "Help", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1800f, 40f));
         Text helpText = help.AddComponent<Text>();
-        helpText.Value = "WASD move  mouse look  Space jump  C crouch  Shift run  LMB gun  RMB/E hammer  L LIDAR  F scan  Esc settings  Tab free mouse";
         helpText.FontSize = 24f;
         helpText.Alignment = TextAlignment.MiddleCenter;
-        helpText.Color = new Color(1f, 1f, 1f, 0.55f);
+        help.AddComponent<ControlsHint>().hintText = helpText;
+
+        canvas.AddComponent<NoticeLine>().scr_Player = player;
 
         DesktopPlayerInput keys = player.SceneObject.AddComponent<DesktopPlayerInput>();
         keys.joystickController = joystick;

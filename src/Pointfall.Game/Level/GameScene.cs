@@ -56,6 +56,7 @@ public static partial class GameScene
         BuildTools(world, parts);
         BuildSettingsScreen(world, parts);
         BuildAmbience(world, parts);
+        BuildOnScreenControls(world, parts);
         FinishVoxelWorld(world, parts);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.Storage;
+using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Lidar;
 
@@ -30,11 +31,13 @@ public sealed partial class LIDARPointsController
             string folder = ExportFolder ?? DataFolders.ResolveDataDir(Environment.GetCommandLineArgs());
             string path = PointCloudExporter.WriteFile(folder, DateTime.Now, groups, out long points);
             World.Log.Info($"LIDAR: wrote {points} points of {groups.Count} clouds to {path}");
+            World.GetSystem<Notices>().Post($"Scan exported: {points} points to {Path.GetFileName(path)}");
             return path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             World.Log.Error($"LIDAR: could not write the point file: {ex.Message}");
+            World.GetSystem<Notices>().Post("Scan not exported: the file could not be written");
             return null;
         }
     }

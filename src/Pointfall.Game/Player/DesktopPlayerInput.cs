@@ -45,6 +45,16 @@ public sealed class DesktopPlayerInput : Behaviour
         }
     }
 
+    /// <summary>Turns mouse look on (pointer locked) or off (pointer free for the on-screen controls).</summary>
+    public void SetMouseLook(bool on)
+    {
+        mouseLook = on;
+        if (IsActiveAndEnabled)
+        {
+            World.Input.WantsPointerLock = on;
+        }
+    }
+
     protected override void OnEnabled() => World.Input.WantsPointerLock = mouseLook;
 
     protected override void OnDisabled() => World.Input.WantsPointerLock = false;

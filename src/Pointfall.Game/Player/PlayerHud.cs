@@ -113,15 +113,20 @@ public static class PlayerHud
     }
 
     /// <summary>
-    /// The player's status display: the stamina bar at the top (hidden while full), the health,
-    /// hunger and thirst bars at the top left, the hit screen over everything and the message line.
+    /// The player's status display: the labelled health, hunger, thirst and stamina bars at the top
+    /// left (stamina's fill hidden while full), the hit screen over everything and the message line.
     /// </summary>
     public static void StatusDisplay(World world, SceneObject canvas, Player player)
     {
-        SceneObject staminaFrame = Element(world, canvas, "Stamina Frame", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 14f));
+        // The stamina bar is the fourth row of the stat bars: a frame with a fill the player sizes
+        // from the middle, hidden while stamina is full, and a label that stays.
+        SceneObject staminaFrame = Element(world, canvas, "Stamina Frame", new Vector2(0f, 1f), new Vector2(0f, 1f),
+            new Vector2(40f, -40f - 3 * 36f), new Vector2(10 * 26f - 4f, 24f), pivot: new Vector2(0f, 1f));
         Image frameImage = staminaFrame.AddComponent<Image>();
-        frameImage.Color = new Color(0f, 0f, 0f, 0.35f);
+        frameImage.Color = new Color(1f, 1f, 1f, 0.12f);
         frameImage.AcceptsTouches = false;
+        Label(world, staminaFrame, "Stamina", 22f, TextAlignment.MiddleLeft).GetComponent<RectTransform>()!
+            .Set(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(74f, 0f), new Vector2(120f, 0f));
         SceneObject stamina = Element(world, staminaFrame, "Stamina Bar", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Image staminaImage = stamina.AddComponent<Image>();
         staminaImage.Color = new Color(1f, 0.85f, 0.2f, 0.9f);

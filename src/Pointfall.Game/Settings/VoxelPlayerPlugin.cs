@@ -2,6 +2,7 @@ using System.Numerics;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
+using Pointfall.Platform.UI;
 using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Settings;
@@ -52,6 +53,7 @@ public sealed class VoxelPlayerPlugin : Behaviour
         store.SetFloat(p + StoredKeys.PlayerPosY, pos.Y);
         store.SetFloat(p + StoredKeys.PlayerPosZ, pos.Z);
         store.SetFloat(p + StoredKeys.PlayerPosRotY, Rotations.ToEuler(Transform.Rotation).Y);
+        World.GetSystem<Notices>().Post("Position saved");
     }
 
     /// <summary>Teleports the player to the slot's saved position and heading (the origin, heading 0, for an empty slot).</summary>
@@ -70,5 +72,6 @@ public sealed class VoxelPlayerPlugin : Behaviour
             return;
         }
         Transform.Rotation = Rotations.Euler(0f, store.GetFloat(p + StoredKeys.PlayerPosRotY), 0f);
+        World.GetSystem<Notices>().Post(store.GetInt(p + StoredKeys.PosSaved) == 1 ? "Position loaded" : "No position saved yet: back at the start");
     }
 }

@@ -151,8 +151,18 @@ public sealed class InputScript
                     _ => throw Bad($"pointer phase '{Shown(p[2])}' must be down, move or up."),
                 };
                 return new InputScriptCommand(frame, pa, Key.None, MouseButton.Left, new Vector2(Number(p[3]), Number(p[4])));
+            case "touch":
+                Args(3);
+                InputScriptAction ta = p[2].ToLowerInvariant() switch
+                {
+                    "down" => InputScriptAction.TouchDown,
+                    "move" => InputScriptAction.TouchMove,
+                    "up" => InputScriptAction.TouchUp,
+                    _ => throw Bad($"touch phase '{Shown(p[2])}' must be down, move or up."),
+                };
+                return new InputScriptCommand(frame, ta, Key.None, MouseButton.Left, new Vector2(Number(p[3]), Number(p[4])));
             default:
-                throw Bad($"unknown action '{Shown(p[1])}' (keydown, keyup, key, mousemove, mousedown, mouseup, pointer).");
+                throw Bad($"unknown action '{Shown(p[1])}' (keydown, keyup, key, mousemove, mousedown, mouseup, pointer, touch).");
         }
     }
 

@@ -11,4 +11,7 @@ public enum InputScriptAction
     PointerDown,
     PointerMove,
     PointerUp,
+    TouchDown,
+    TouchMove,
+    TouchUp,
 }

@@ -38,6 +38,16 @@ public readonly record struct InputScriptCommand(long Frame, InputScriptAction A
                 input.PointerPosition = Value;
                 input.SetMouseButton(MouseButton.Left, false);
                 break;
+            // A scripted finger is finger 0: a touch screen's event, not the mouse's.
+            case InputScriptAction.TouchDown:
+                input.QueueTouch(0, UI.TouchPhase.Began, Value);
+                break;
+            case InputScriptAction.TouchMove:
+                input.QueueTouch(0, UI.TouchPhase.Moved, Value);
+                break;
+            case InputScriptAction.TouchUp:
+                input.QueueTouch(0, UI.TouchPhase.Ended, Value);
+                break;
         }
     }
 

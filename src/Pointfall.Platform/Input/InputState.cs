@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Platform.UI;
 
 namespace Pointfall.Platform.Input;
 
@@ -17,6 +18,7 @@ public sealed class InputState
     private readonly bool[] _buttonHeld = new bool[3];
     private readonly bool[] _buttonPressed = new bool[3];
     private readonly bool[] _buttonReleased = new bool[3];
+    private readonly List<(int Id, TouchPhase Phase, Vector2 Position)> _touches = new();
 
     public bool GetKey(Key key) => _held[(int)key];
 
@@ -97,6 +99,25 @@ public sealed class InputState
             _buttonReleased[i] = true;
         }
         _buttonHeld[i] = down;
+    }
+
+    /// <summary>
+    /// A finger's event from a source that has no handle on the UI (an input script); the UI takes it
+    /// at the start of the next frame, as it takes the window's fingers. Ids 0 and up, window pixels.
+    /// </summary>
+    public void QueueTouch(int touchId, TouchPhase phase, Vector2 position)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(touchId);
+        _touches.Add((touchId, phase, position));
+    }
+
+    internal void DrainTouches(UiSystem ui)
+    {
+        foreach ((int id, TouchPhase phase, Vector2 position) in _touches)
+        {
+            ui.InjectTouch(id, phase, position);
+        }
+        _touches.Clear();
     }
 
     public void AddMouseDelta(Vector2 delta) => MouseDelta += delta;

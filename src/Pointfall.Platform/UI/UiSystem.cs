@@ -52,6 +52,12 @@ public sealed partial class UiSystem : WorldSystem
     /// <summary>True while the mouse's press went down on an element that accepts touches and is still held.</summary>
     public bool IsMouseCaptured => _pointers.TryGetValue(PointerEvent.MouseId, out PointerEvent? p) && p.PressTarget is not null;
 
+    /// <summary>
+    /// True once a finger has touched the screen (a touch id of 0 or more was dispatched); the mouse
+    /// never sets it. On-screen controls that only a touch screen needs show from then on.
+    /// </summary>
+    public bool TouchSeen { get; private set; }
+
     /// <summary>Pointers currently down, by id.</summary>
     public IReadOnlyCollection<int> PointersDown => _pointers.Keys;
 
@@ -68,8 +74,10 @@ public sealed partial class UiSystem : WorldSystem
     protected internal override void OnFrameBegin()
     {
         ReadMouse();
+        World.Input.DrainTouches(this);
         while (_queue.TryDequeue(out var e))
         {
+            TouchSeen = true;
             Dispatch(e.Id, e.Phase, e.Position, e.Button);
         }
     }

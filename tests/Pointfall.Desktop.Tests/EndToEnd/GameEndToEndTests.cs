@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Game.Level;
+using Pointfall.Game.Player;
 using Pointfall.Game.Lidar;
 using Pointfall.Game.Settings;
 using Pointfall.Game.Voxel;
@@ -89,8 +90,54 @@ public sealed class GameEndToEndTests : IDisposable
 
         // The level's clock starts when it is shown, not while the card or the loading screen was up.
         s.Run(1);
-        Assert.Equal("0.02", s.World.Find("Timer")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Time 00:00", s.World.Find("Timer")!.GetComponent<Text>()!.Value);
         Assert.Equal(0, s.World.Log.ExceptionCount);
+    }
+
+    [WindowFact]
+    public void Mouse_and_keys_leave_the_touch_controls_off_screen_and_a_finger_brings_them_up()
+    {
+        using var s = new GameSession(_data, GameScene.Name, window: true, ui: true);
+        // Inside the LIDAR button at 1280 x 720 (third column from the right, bottom row), off its label: green when drawn.
+        bool LidarButtonDrawn()
+        {
+            Color c = s.Host.CaptureScreenshot().GetPixel(945, 610);
+            return c.G > 0.55f && c.R < 0.5f;
+        }
+        s.Script("2 keydown W\n20 keyup W\n22 mousemove 40 0\n24 pointer down 980 646\n26 pointer up 980 646\n28 key Tab\n30 pointer down 980 646\n31 pointer up 980 646");
+        s.Run(34);
+        OnScreenControls onScreen = s.Find<OnScreenControls>();
+        Assert.False(onScreen.IsShown);
+        Assert.False(LidarButtonDrawn());
+        Assert.False(onScreen.controls.Single(static o => o.Name == "Jump Button").ActiveInHierarchy);
+        Assert.NotEmpty(onScreen.controls);
+
+        s.Script("2 touch down 300 500\n4 touch move 340 440\n12 touch up 340 440");
+        s.Run(14);
+        Assert.True(onScreen.IsShown);
+        Assert.True(LidarButtonDrawn());
+        // With the controls up the mouse is free: a click works the Menu button without Tab.
+        Assert.False(s.World.Input.WantsPointerLock);
+        s.Script("2 pointer down 1226 46\n3 pointer up 1226 46");
+        s.Run(5);
+        Assert.True(s.Find<SettingsScreenToggle>().IsOpen);
+    }
+
+    [Theory]
+    [InlineData(OnScreenControls.Always, true)]
+    [InlineData(OnScreenControls.Never, false)]
+    public void The_stored_setting_shows_or_hides_the_touch_controls_whatever_the_input(int mode, bool shown)
+    {
+        using (var first = new GameSession(_data, GameScene.Name))
+        {
+            first.Run(2);
+            first.Find<OnScreenControls>().SetMode(mode);
+        }
+        using var s = new GameSession(_data, GameScene.Name);
+        s.Script("2 touch down 300 500\n4 touch up 300 500");
+        s.Run(6);
+        Assert.Equal(shown, s.Find<OnScreenControls>().IsShown);
+        Assert.Equal(shown, s.Find<OnScreenControls>().controls.Single(static o => o.Name == "Jump Button").ActiveInHierarchy);
     }
 
     [WindowFact]
@@ -181,10 +228,13 @@ public sealed class GameEndToEndTests : IDisposable
             s.Script("0 key L\n5 mousemove 120 0\n10 key F6\n20 keydown W\n80 keyup W\n100 key F7");
             s.Run(15);
             saved = player.Transform.Position;
+            Assert.Equal("Position saved", player.consoleT!.Value);
+            Assert.True(player.consoleA!.IsPlaying, "the notice is on screen");
             s.Run(80);
             Assert.True(Vector3.Distance(saved, player.Transform.Position) > 1f, "walked away");
             s.Run(10);
             Assert.True(Vector3.Distance(saved, player.Transform.Position) < 0.05f, $"back at {saved}, now {player.Transform.Position}");
+            Assert.Equal("Position loaded", player.consoleT!.Value);
 
             LIADRColorPicker picker = s.Find<LIADRColorPicker>();
             picker.sliderR!.Value = 0.9f;

@@ -58,6 +58,33 @@ public class TimerTests
         }
     }
 
+    [Theory]
+    [InlineData(0, "Time 00:00")]
+    [InlineData(59, "Time 00:59")]
+    [InlineData(65, "Time 01:05")]
+    [InlineData(6000, "Time 100:00")]
+    public void With_a_label_the_clock_reads_minutes_and_seconds(int seconds, string shown) =>
+        Assert.Equal(shown, Timer.FormatClock("Time", seconds));
+
+    [Fact]
+    public void With_a_label_the_text_turns_over_on_the_whole_second_and_is_not_rewritten_between()
+    {
+        var world = new World();
+        world.Log.ConsoleEnabled = false;
+        Text text = world.CreateObject("Time").AddComponent<Text>();
+        Timer timer = world.CreateObject("Clock").AddComponent<Timer>();
+        timer.timetext = text;
+        timer.clockLabel = "Time";
+
+        world.Step();
+        string first = text.Value;
+        world.Step(58);
+        Assert.Equal("Time 00:00", text.Value);
+        Assert.Same(first, text.Value);
+        world.Step(2);
+        Assert.Equal("Time 00:01", text.Value);
+    }
+
     [Fact]
     public void Without_a_text_it_keeps_counting_and_fails_nothing()
     {

@@ -13,7 +13,7 @@ public sealed class InputScriptHostileInputTests
     public static TheoryData<string, int, string> BadLines => new()
     {
         // script text, line reported, reason
-        { "0 keydown W\n1 jump\n", 2, "unknown action 'jump' (keydown, keyup, key, mousemove, mousedown, mouseup, pointer)." },
+        { "0 keydown W\n1 jump\n", 2, "unknown action 'jump' (keydown, keyup, key, mousemove, mousedown, mouseup, pointer, touch)." },
         { "1 KEYDOWN\n", 1, "'keydown' takes 1 argument, got 0." },
         { "1 mousemove 3\n", 1, "'mousemove' takes 2 arguments, got 1." },
         { "1 pointer\n", 1, "'pointer' takes 3 arguments, got 0." },
@@ -56,7 +56,7 @@ public sealed class InputScriptHostileInputTests
     {
         string garbage = new('x', 100_000);
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse($"1 {garbage} A\n", "play.txt"));
-        Assert.Equal($"play.txt:1: unknown action '{new string('x', 32)}...' (keydown, keyup, key, mousemove, mousedown, mouseup, pointer).", ex.Message);
+        Assert.Equal($"play.txt:1: unknown action '{new string('x', 32)}...' (keydown, keyup, key, mousemove, mousedown, mouseup, pointer, touch).", ex.Message);
     }
 
     [Fact]

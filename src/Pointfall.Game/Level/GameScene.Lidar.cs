@@ -36,6 +36,7 @@ public static partial class GameScene
         parts.Gun = gun;
 
         SceneObject canvas = BuildLidarCanvas(world, gun);
+        LidarBuilder.BudgetLabel(world, canvas, points, -120f);
 
         SceneObject mode = world.CreateObject("LIDAR Mode");
         ToggleLIDARMode toggle = mode.AddComponent<ToggleLIDARMode>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pointfall.Game.Settings;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Audio;
@@ -137,6 +138,40 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
 
     public Vector3 newAngle;
 
+    /// <summary>While the request is held, a finished square sweep starts again from the top.</summary>
+    public bool repeatWhileHeld = true;
+
+    /// <summary>A request released sooner than this (seconds) still finishes its square sweep.</summary>
+    public float tapSeconds = 0.25f;
+
+    /// <summary>
+    /// Share of one grid step (the row's ray spacing across, the sweep's step down) by which each
+    /// sweep shifts its rays at random, so that sweeps from the same pose fill the gaps between
+    /// each other's rays instead of landing on the same spots. 0 keeps every sweep on the same grid.
+    /// </summary>
+    [InspectorRange(0f, 1f)]
+    public float sweepJitter = 1f;
+
+    /// <summary>Seed of the sweeps' shifts; the same seed gives the same shifts sweep after sweep.</summary>
+    public int jitterSeed = 20;
+
+    private GameRandom? _jitterRandom;
+
+    // Alongside the pending points, same order and length: the voxel object each landed on (none for
+    // static geometry), the cell it belongs to, and its position in that object's frame, taken when it
+    // was recorded, since the object may move before the hand-over.
+    private readonly List<VoxelObject?> _pendingOwners = new();
+    private readonly List<Int3> _pendingCells = new();
+    private readonly List<Vector3> _pendingLocal = new();
+
+    // The current sweep's shift, in grid steps: across the row and down the sweep.
+    private float _jitterAcross;
+    private float _jitterDown;
+
+    // Physics steps the current request has been held, and whether a tap's sweep is being finished.
+    private int _heldSteps;
+    private bool _finishingTap;
+
     /// <summary>The group size in force since the last scan start.</summary>
     internal int PointsGroupSizeInForce => _pointsGroupSize;
 
@@ -186,9 +221,25 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
         }
     }
 
+    /// <summary>True while a sweep runs: requested, locked, or a tap's sweep being finished.</summary>
+    public bool IsSweeping => scan || lockScan || _finishingTap;
+
     protected override void OnPhysicsStep()
     {
-        if (scan || lockScan)
+        if (scan)
+        {
+            _heldSteps++;
+            _finishingTap = false;
+        }
+        else if (_heldSteps > 0)
+        {
+            // The request has just ended: a short press still gets its one whole square sweep.
+            _finishingTap = choseShootingMode == ShootingMode.squareScan && !isScaning
+                && _heldSteps * World.Time.FixedDeltaTime < tapSeconds && scanAngle > -scanLineAngle.Y;
+            _heldSteps = 0;
+        }
+
+        if (scan || lockScan || _finishingTap)
         {
             ShootFunc();
             isScaning = false;
@@ -241,8 +292,8 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
             case ShootingMode.squareScan:
                 if (start)
                 {
-                    scanAngle = scanLineAngle.Y;
                     maxShootDistance = squareMaxShootDistance;
+                    StartSweep();
                 }
                 ScanArea();
                 break;
@@ -263,16 +314,32 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
     {
         if (scanAngle <= -scanLineAngle.Y)
         {
-            audio!.Stop();
-            light!.Enabled = false;
-            return;
+            if (scan && repeatWhileHeld && !lockScan)
+            {
+                // Held on: the next sweep starts at once, on a fresh shift, with light and hum running on
+                // (a hum that does not loop starts again with the sweep).
+                StartSweep();
+                if (!audio!.IsPlaying)
+                {
+                    audio.Play();
+                }
+            }
+            else
+            {
+                _finishingTap = false;
+                audio!.Stop();
+                light!.Enabled = false;
+                return;
+            }
         }
         Vector3 origin = target!.Position;
         Quaternion rotation = target.Rotation;
-        float vertical = scanAngle / DegreesPerRadian;
+        // The shift moves the row down by part of a sweep step and every ray across by part of a ray step;
+        // rays stay within the pattern's extents, the last one just short of the right edge as without a shift.
+        float vertical = (scanAngle - _jitterDown * scanSpeed) / DegreesPerRadian;
         for (int i = -scanStepCount; i < scanStepCount; i++)
         {
-            float horizontal = scanLineAngle.X * ((float)i / scanStepCount) * 0.5f / DegreesPerRadian;
+            float horizontal = scanLineAngle.X * ((i + _jitterAcross) / scanStepCount) * 0.5f / DegreesPerRadian;
             Shot(origin, Vector3.Transform(new Vector3(horizontal, vertical, 1f), rotation));
             if (errorScan)
             {
@@ -283,6 +350,24 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
         if (!lockScan)
         {
             scanAngle -= scanSpeed;
+        }
+    }
+
+    /// <summary>A new square sweep from the top row, with a fresh shift within one grid step.</summary>
+    private void StartSweep()
+    {
+        scanAngle = scanLineAngle.Y;
+        float share = Maths.Clamp01(sweepJitter);
+        if (share > 0f)
+        {
+            _jitterRandom ??= new GameRandom(jitterSeed);
+            _jitterAcross = _jitterRandom.Value * share;
+            _jitterDown = _jitterRandom.Value * share;
+        }
+        else
+        {
+            _jitterAcross = 0f;
+            _jitterDown = 0f;
         }
     }
 
@@ -301,11 +386,34 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
 
     private void HandOver()
     {
-        scr_LIDARPointsController!.CreatePointsCloud(positionToWrite.ToArray(), colorsToWrite.ToArray());
+        LIDARPointsController points = scr_LIDARPointsController!;
+        int n = System.Math.Min(positionToWrite.Count, colorsToWrite.Count);
+        if (_pendingOwners.Count == positionToWrite.Count && _pendingCells.Count == positionToWrite.Count && _pendingLocal.Count == positionToWrite.Count)
+        {
+            points.HandOverPoints(CollectionsMarshal.AsSpan(positionToWrite)[..n], CollectionsMarshal.AsSpan(colorsToWrite)[..n],
+                CollectionsMarshal.AsSpan(_pendingLocal)[..n], CollectionsMarshal.AsSpan(_pendingOwners)[..n], CollectionsMarshal.AsSpan(_pendingCells)[..n]);
+        }
+        else
+        {
+            // The pending lists were replaced from outside: their points are kept where they are, in the world.
+            points.HandOverPoints(CollectionsMarshal.AsSpan(positionToWrite)[..n], CollectionsMarshal.AsSpan(colorsToWrite)[..n],
+                CollectionsMarshal.AsSpan(positionToWrite)[..n], default, default);
+        }
         pointsInGroupCount = 0;
-        // The arrays handed over are copies, so the lists keep their capacity for the next group.
+        // The points are copied into the clouds' pooled blocks, so the lists keep their capacity for the next group.
         positionToWrite.Clear();
         colorsToWrite.Clear();
+        _pendingOwners.Clear();
+        _pendingCells.Clear();
+        _pendingLocal.Clear();
+    }
+
+    /// <summary>Notes which object a point just recorded at world <paramref name="point"/> landed on.</summary>
+    private void RecordOwner(VoxelObject? owner, Int3 cell, Vector3 point)
+    {
+        _pendingOwners.Add(owner);
+        _pendingCells.Add(cell);
+        _pendingLocal.Add(owner is null ? point : PointBlock.ToLocal(owner.Transform, point));
     }
 
     /// <summary>The effect of the player's own speed setting: walking speed and head-bob rate by m.</summary>

@@ -81,6 +81,12 @@ public sealed partial class LIDARPointsController : Behaviour, ISettingsButton, 
 
     protected override void OnDestroyed()
     {
+        if (_cellSource is not null)
+        {
+            _cellSource.CellsMoved -= OnCellsMoved;
+            _cellSource = null;
+        }
+        ForgetBlocks(destroyObjects: false);
         // The clouds go with this object; their meshes are ours and are released with them.
         if (pointsCloud is null)
         {
@@ -111,18 +117,10 @@ public sealed partial class LIDARPointsController : Behaviour, ISettingsButton, 
         filter.SharedMesh = CreateMeshPointCloud(positionToWrite, colorsToWrite);
         filter.SceneObject.Layer = PointsLayer;
         pointsCloud.Add(filter);
-
-        if ((maxPointsCount != 0 && pointsCount > maxPointsCount) || (maxPointsCloud != 0 && pointsCloud.Count > maxPointsCloud))
-        {
-            RemoveOldest(1);
-        }
         // One removal keeps the count steady only while the clouds are alike; when large clouds
-        // follow small ones, remove older clouds until the overshoot is no more than this cloud.
+        // follow small ones, older clouds go until the overshoot is no more than this cloud.
         // Each cloud goes once, so this costs nothing extra on average.
-        while (maxPointsCount != 0 && pointsCloud.Count > 1 && pointsCount > maxPointsCount + positionToWrite.Length)
-        {
-            RemoveOldest(1);
-        }
+        HoldBudgets(positionToWrite.Length);
     }
 
     /// <summary>Makes an empty cloud object at the world origin under <paramref name="parent"/>, drawn with <paramref name="_matVertex"/>.</summary>
@@ -204,6 +202,11 @@ public sealed partial class LIDARPointsController : Behaviour, ISettingsButton, 
     /// <summary>Uncounts and releases a cloud; one destroyed elsewhere (a scene change) only gives back its count.</summary>
     private void ReleaseCloud(MeshFilter cloud)
     {
+        if (_blocks.TryGetValue(cloud, out PointBlock? block))
+        {
+            ReleaseBlock(block);
+            return;
+        }
         Mesh? mesh = cloud.SharedMesh;
         if (mesh is not null)
         {

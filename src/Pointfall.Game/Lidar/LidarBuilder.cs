@@ -108,6 +108,21 @@ public static class LidarBuilder
         return t;
     }
 
+    /// <summary>The share of the point budget in use, in scan green, centred at <paramref name="y"/> below the top of <paramref name="canvas"/>.</summary>
+    public static PointBudgetLabel BudgetLabel(World world, SceneObject canvas, LIDARPointsController points, float y)
+    {
+        SceneObject o = PlayerHud.Element(world, canvas, "LIDAR Budget", new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(320f, 36f));
+        Text t = o.AddComponent<Text>();
+        t.Value = PointBudgetLabel.TextFor(points.BudgetUsed);
+        t.FontSize = 24f;
+        t.Alignment = TextAlignment.MiddleCenter;
+        t.Color = new Color(0.6f, 1f, 0.7f, 0.85f);
+        PointBudgetLabel label = o.AddComponent<PointBudgetLabel>();
+        label.scr_LIDARPointsController = points;
+        label.label = t;
+        return label;
+    }
+
     /// <summary>
     /// A fixed spot emitter at <paramref name="position"/> aimed at <paramref name="target"/>: 48
     /// rays over <paramref name="areaSize"/> degrees, cyan light, points in the colour of what they hit.

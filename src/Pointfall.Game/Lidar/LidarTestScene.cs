@@ -154,6 +154,7 @@ public static class LidarTestScene
         canvas.AddComponent<Canvas>();
         LidarBuilder.ColorPicker(world, canvas, gun, -60f);
         LidarBuilder.Help(world, canvas, "F scan   L mode   1 shot  2 sweep  3 spray   4 light  5 surface  6 random colour   F9 save points", -40f, 1500f);
+        LidarBuilder.BudgetLabel(world, canvas, gun.scr_LIDARPointsController!, -90f);
         return canvas;
     }
 

@@ -27,6 +27,7 @@ public sealed partial class VoxelObject
         {
             return false;
         }
+        List<Int3>? emptied = null;
         for (int i = 0; i < cells.Count; i++)
         {
             Int3 p = cells[i];
@@ -36,8 +37,13 @@ public sealed partial class VoxelObject
             {
                 ModifyPivotsPoints(p);
                 voxelsCount--;
+                (emptied ??= new List<Int3>()).Add(p);
             }
             SetMass();
+        }
+        if (emptied is not null && scr_VoxelObjectsController is { } c && c.IsAlive)
+        {
+            c.RaiseCellsMoved(this, null, emptied);
         }
         return true;
     }
@@ -104,6 +110,7 @@ public sealed partial class VoxelObject
         voxelsCount -= n;
         SetMass();
         part.voxelsCount = n;
+        controller.RaiseCellsMoved(this, part, cells);
 
         clone.Name = "newPart" + n.ToString(CultureInfo.InvariantCulture);
         controller.voxelObjectsToUpdateSurface.Add(part);

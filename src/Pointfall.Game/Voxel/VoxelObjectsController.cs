@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;
 using NotStoredAttribute = Pointfall.Platform.Core.NotStoredAttribute;
@@ -215,6 +216,21 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
             i++;
         }
         return result;
+    }
+
+    /// <summary>
+    /// Raised on the main thread after cells of an object were moved into a broken-out part (the
+    /// second argument, at the same pose as the first when it is made) or emptied (null). The list
+    /// holds the cells' map positions and is valid only during the call.
+    /// </summary>
+    public event Action<VoxelObject, VoxelObject?, IReadOnlyList<Int3>>? CellsMoved;
+
+    internal void RaiseCellsMoved(VoxelObject from, VoxelObject? to, IReadOnlyList<Int3> cells)
+    {
+        if (cells.Count > 0)
+        {
+            CellsMoved?.Invoke(from, to, cells);
+        }
     }
 
     public bool IsChunkEditable(VoxelObject _voxelObject) => _voxelObject.IsEditable;

@@ -88,7 +88,7 @@ public sealed class SoakTests : IDisposable
             long count = points.pointsCount, stored = 0;
             foreach (MeshFilter cloud in points.pointsCloud)
             {
-                int n = cloud.SharedMesh?.Vertices.Length ?? 0;
+                int n = points.PointCountOf(cloud);
                 stored += n;
                 largestCloud = System.Math.Max(largestCloud, n);
             }

@@ -44,6 +44,10 @@ internal sealed class GunRig
         Gun.lineRay = LineTemplate;
         Gun.rayLifeTime = 1f;
         Gun.choseShootingMode = mode;
+        // The grid of the patterns as the angles give it, and a press that scans only while held:
+        // the tests of the sweep's shift and of taps turn these on.
+        Gun.sweepJitter = 0f;
+        Gun.tapSeconds = 0f;
     }
 
     public LidarScene Scene { get; }

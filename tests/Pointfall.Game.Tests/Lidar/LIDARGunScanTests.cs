@@ -28,9 +28,10 @@ public class LIDARGunScanTests
     private static (float h, float v) Angles(Vector3 p) => (p.X / p.Z * Deg, p.Y / p.Z * Deg);
 
     [Fact]
-    public void The_square_sweep_runs_360_rows_of_160_rays_from_180_down_then_goes_dark_until_release()
+    public void Without_repeats_the_square_sweep_runs_360_rows_of_160_rays_from_180_down_then_goes_dark_until_release()
     {
         GunRig g = NewRig();
+        g.Gun.repeatWhileHeld = false;
         g.Scan();
         Assert.Equal(160, g.Pending.Count);
         for (int i = 0; i < 160; i++)
@@ -212,8 +213,9 @@ public class LIDARGunScanTests
         Assert.Equal(new[] { 121 }, g.Scene.CloudSizes());
         Assert.Equal(100f, g.Gun.maxShootDistance);
         Assert.Equal(new Vector3(0f, 0f, 5f), g.Scene.Points.pointsCloud[0].SharedMesh!.Vertices[120]);
+        // Each later hit is handed over in its own step, into the cloud that is being filled.
         g.Scan(2);
-        Assert.Equal(new[] { 121, 1, 1 }, g.Scene.CloudSizes());
+        Assert.Equal(new[] { 123 }, g.Scene.CloudSizes());
         Assert.Empty(g.Pending);
         Assert.Equal(123, g.Scene.Points.pointsCount);
     }
@@ -307,7 +309,9 @@ public class LIDARGunScanTests
         GunRig g = NewRig(stepCount: 2);
         g.Gun.pointsGroupSize = groupSize;
         g.Scan(3);
+        Assert.Empty(g.Pending);
+        Assert.Equal(new[] { 12 }, g.Scene.CloudSizes());
         g.Release(5);
-        Assert.Equal(new[] { 4, 4, 4 }, g.Scene.CloudSizes());
+        Assert.Equal(new[] { 12 }, g.Scene.CloudSizes());
     }
 }

@@ -216,9 +216,10 @@ public class LIDARGunShotTests
 
     [Theory]
     [MemberData(nameof(StructureFaces))]
-    public void Material_colour_mode_on_a_structure_takes_the_voxel_id_as_a_number_on_every_face(Vector3 muzzle, Vector3 euler)
+    public void Material_colour_mode_on_a_structure_takes_the_voxel_types_colour_on_every_face(Vector3 muzzle, Vector3 euler)
     {
-        (_, LidarScene s) = Structure();
+        (VoxelTestWorld vw, LidarScene s) = Structure();
+        vw.Manager.voxel[2]!.color = new Color(1f, 0.2f, 0.1f, 1f);
         GunRig g = Started(s, configure: x =>
         {
             x.Gun.chosePointColorMode = LIDARGun.PointColorMode.HitMaterialColor;
@@ -226,8 +227,9 @@ public class LIDARGunShotTests
             x.Muzzle.Transform.Rotation = Rotations.Euler(euler);
         });
         g.Scan();
-        // Every face lies 3 m from its muzzle: f = 0.75 of the 12 m range, so id 2 gives 1.5.
-        AssertColor(new Color(1.5f, 1.5f, 1.5f, 1.5f), LastPoint(s).c);
+        // Every face lies 3 m from its muzzle: f = 0.75 of the 12 m range. The red type is scaled so its
+        // brightest channel is 0.9 before the darkening: it stays red, below saturation.
+        AssertColor(new Color(0.9f * 0.75f, 0.18f * 0.75f, 0.09f * 0.75f, 0.75f), LastPoint(s).c);
         Assert.Equal(2, s.AllPoints().Count);
     }
 
@@ -270,7 +272,7 @@ public class LIDARGunShotTests
     [Theory]
     // Only two opposite corner voxels: the ray crosses the hull through empty cells and the point comes from the wall.
     [InlineData(false, 0.25f, 0.5f, 1f, 1f / 6f, 9.95f)]
-    // A voxel in the middle as well: the search meets it and the part's point is grey, alpha f.
+    // A voxel in the middle as well: the search meets it and the part's point takes its (white) type's colour, alpha f.
     [InlineData(true, 1f, 1f, 1f, -1f, -1f)]
     public void A_broken_out_part_is_passed_through_unless_the_search_behind_its_hull_meets_a_voxel(bool middle, float r, float gr, float b, float f, float z)
     {
@@ -292,9 +294,9 @@ public class LIDARGunShotTests
             // The hull is entered between z = 2 and 2.5, 2 to 2.5 m away of 12: f in 0.79…0.84.
             Assert.InRange(p.Z, 1.9f, 2.5f);
             Assert.InRange(c.A, 0.78f, 0.84f);
-            Assert.Equal(c.A, c.R);
-            Assert.Equal(c.A, c.G);
-            Assert.Equal(c.A, c.B);
+            Assert.Equal(LIDARGun.MaxVoxelPointBrightness * c.A, c.R, 5);
+            Assert.Equal(c.R, c.G);
+            Assert.Equal(c.R, c.B);
             return;
         }
         Assert.Equal(z, p.Z, 3);

@@ -57,12 +57,13 @@ public class LidarScanRoadTests
         Assert.True(rig.Audio.IsPlaying);
         Assert.Equal(0.2f, rig.Player.speedMultiplier);
 
-        // The second row brings the pending points past the group size of 300: one cloud of both rows.
+        // The second row brings the pending points past the group size of 300: both rows go into one cloud,
+        // whose mesh draws exactly those points.
         world.Step();
         Assert.Empty(rig.Pending);
         MeshFilter first = Assert.Single(scene.Points.pointsCloud);
         Mesh mesh = first.SharedMesh!;
-        Assert.Equal(320, mesh.VertexCount);
+        Assert.Equal(320, scene.Points.PointCountOf(first));
         Assert.Equal(MeshTopology.Points, mesh.Topology);
         Assert.Equal(Enumerable.Range(0, 320), mesh.Indices);
         Assert.Equal("Points Cloud", first.SceneObject.Name);
@@ -70,7 +71,7 @@ public class LidarScanRoadTests
         Assert.Same(scene.Points.Transform, first.Transform.Parent);
         Assert.Equal(Vector3.Zero, first.Transform.Position);
         Vector3 muzzle = rig.Muzzle.Transform.Position;
-        for (int i = 0; i < mesh.VertexCount; i++)
+        for (int i = 0; i < 320; i++)
         {
             // Lifted 0.05 m off the wall's face towards the gun, darkened by the distance over the 20 m range.
             Vector3 p = mesh.Vertices[i];
@@ -82,16 +83,17 @@ public class LidarScanRoadTests
             Assert.Equal(0f, c.B);
             Assert.Equal(k, c.A, 3);
         }
-        Vector3 last = mesh.Vertices[^1] + new Vector3(0f, 0f, 0.05f);
+        Vector3 last = mesh.Vertices[319] + new Vector3(0f, 0f, 0.05f);
         Assert.Equal(1.4f - Vector3.Distance(muzzle, last) / 20f, rig.Audio.Pitch, 4);
 
-        // Two more clouds under a cloud budget of 2: the third hand-over removes the first.
-        world.Step(4);
+        // Six more hand-overs fill two clouds and open a third: under a cloud budget of 2 the first goes,
+        // with its points uncounted.
+        world.Step(12);
         Assert.Equal(2, scene.Points.pointsCloud.Count);
-        Assert.False(first.IsAlive);
+        Assert.False(first.SceneObject.ActiveSelf);
         Assert.DoesNotContain(first, scene.Points.pointsCloud);
-        Assert.Equal(640, scene.Points.pointsCount);
-        Assert.Equal(640, scene.Points.pointsCloud.Sum(static f => f.SharedMesh!.VertexCount));
+        Assert.Equal(7 * 320 - LIDARPointsController.BlockCapacity, scene.Points.pointsCount);
+        Assert.Equal(scene.Points.pointsCount, scene.Points.pointsCloud.Sum(scene.Points.PointCountOf));
 
         // What the LIDAR view draws: the clouds, and nothing else of the scene.
         MeshRenderer[] drawn = world.GetSystem<RenderScene>().MeshRenderers

@@ -64,8 +64,20 @@ internal sealed class LidarScene
     }
 
     /// <summary>Every point of every cloud, oldest cloud first.</summary>
-    public List<(Vector3 p, Color c)> AllPoints() =>
-        Points.pointsCloud.SelectMany(static f => f.SharedMesh!.Vertices.Zip(f.SharedMesh.Colors)).ToList();
+    public List<(Vector3 p, Color c)> AllPoints()
+    {
+        var p = new List<Vector3>();
+        var c = new List<Color>();
+        Points.GetWorldPoints(p, c);
+        return p.Zip(c).ToList();
+    }
 
-    public int[] CloudSizes() => Points.pointsCloud.Select(static f => f.SharedMesh!.VertexCount).ToArray();
+    /// <summary>Every point as the renderer places it: each cloud's shown vertices through its transform.</summary>
+    public List<Vector3> DrawnPoints() =>
+        Points.pointsCloud
+            .Where(static f => f.IsAlive && f.SceneObject.ActiveInHierarchy)
+            .SelectMany(f => f.SharedMesh!.Vertices.Take(Points.PointCountOf(f)).Select(v => f.Transform.TransformPoint(v)))
+            .ToList();
+
+    public int[] CloudSizes() => Points.pointsCloud.Select(Points.PointCountOf).ToArray();
 }

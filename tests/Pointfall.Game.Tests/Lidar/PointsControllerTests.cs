@@ -192,7 +192,7 @@ public class PointsControllerTests
             {
                 s.Points.SetButton(step % (2 * clearEvery) == 0 ? 1 : 0);
             }
-            int shown = s.Points.pointsCloud.Sum(static f => f.SharedMesh!.VertexCount);
+            int shown = s.Points.pointsCloud.Sum(s.Points.PointCountOf);
             Assert.Equal(shown + g.Pending.Count, s.Points.pointsCount);
         }
         g.Release(8);

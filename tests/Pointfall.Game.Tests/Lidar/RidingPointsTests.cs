@@ -199,7 +199,8 @@ public class RidingPointsTests
         r.Points.DeletePointsClouds(0.5f);
         Assert.Equal(r.Points.pointsCount, r.Scene.AllPoints().Count + r.Gun.Pending.Count);
         r.Points.SetButton(1);
-        Assert.Equal(0, r.Points.pointsCount);
+        // Only what the gun still holds stays counted.
+        Assert.Equal(r.Gun.Pending.Count, r.Points.pointsCount);
         Assert.Empty(r.Scene.AllPoints());
         Assert.Equal(0, r.Points.RidingPointCount);
         // The level goes on: new points ride again after a clear.

@@ -28,7 +28,8 @@ internal static class CodeWarmUp
             // The scene first: the first scene's first physics step needs its code soonest.
             RunPhysicsScene();
             Run();
-        }) { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
+        })
+        { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
 

@@ -6,6 +6,9 @@ internal static class Program
     private static int Main(string[] args)
     {
         CodeWarmUp.Start();
+        // The entry point hands the terminal's writers to the program; nothing else touches them.
+#pragma warning disable RS0030
         return DesktopProgram.Run(args, Console.Out, Console.Error);
+#pragma warning restore RS0030
     }
 }

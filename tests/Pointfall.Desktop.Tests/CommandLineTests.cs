@@ -1,5 +1,6 @@
 using Pointfall.Desktop.CommandLine;
 using Pointfall.Platform.Rendering;
+using Pointfall.Platform.Scenes;
 
 namespace Pointfall.Desktop.Tests;
 
@@ -74,7 +75,7 @@ public sealed class CommandLineTests : IDisposable
     {
         string content = Path.Combine(_dir, "content");
         var author = new Platform.Core.World(1);
-        var manager = author.GetSystem<Platform.Scenes.SceneManager>();
+        SceneManager manager = author.GetSystem<Platform.Scenes.SceneManager>();
         manager.Configure(new Platform.Storage.AssetStore(content, new Platform.Storage.TypeRegistry(), author.Log));
         author.CreateObject("Cam").AddComponent<Camera>().FieldOfView = 75f;
         manager.SaveScene("Probe");

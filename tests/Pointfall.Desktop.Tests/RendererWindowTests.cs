@@ -14,7 +14,7 @@ public sealed class RendererWindowTests
         var world = new World(1);
         TestScenes.Plain(world);
         TestScenes.Camera(world, CameraClear.Skybox);
-        var texture = TestScenes.Solid(new Color(0.8f, 0.4f, 0.2f, 1f));
+        Texture2D texture = TestScenes.Solid(new Color(0.8f, 0.4f, 0.2f, 1f));
         TestScenes.Box(world, new Vector3(0f, 0f, 3f), new Material { MainTexture = texture, Color = new Color(1f, 0.5f, 1f, 1f) });
         // A directional light along +z hits the box's near face head-on: lighting factor exactly 1.
         SceneObject sun = world.CreateObject("Sun");
@@ -95,7 +95,7 @@ public sealed class RendererWindowTests
         Screenshot shot = host.CaptureScreenshot();
 
         Color[] shown = [new Color(1f, 0f, 0f, 1f), new Color(0f, 1f, 0f, 1f), new Color(0f, 0f, 0.5f, 1f)];
-        var seen = new int[3];
+        int[] seen = new int[3];
         int black = 0;
         for (int y = 0; y < shot.Height; y++)
         {

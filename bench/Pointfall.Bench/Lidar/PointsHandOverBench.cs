@@ -76,7 +76,7 @@ public class PointsHandOverBench
     {
         var w = new World(1);
         w.Log.ConsoleEnabled = false;
-        var p = w.CreateObject("Points").AddComponent<LIDARPointsController>();
+        LIDARPointsController p = w.CreateObject("Points").AddComponent<LIDARPointsController>();
         w.Step();
         return (w, p);
     }

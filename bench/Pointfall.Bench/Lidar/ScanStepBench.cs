@@ -149,7 +149,7 @@ public class ScanStepBench
         SceneObject o = _world.CreateObject("LIDAR Gun " + mode);
         SceneObject muzzle = _world.CreateObject("Muzzle", o);
         muzzle.Transform.Position = new Vector3(0f, 0.5f, 0f);
-        var gun = o.AddComponent<LIDARGun>();
+        LIDARGun gun = o.AddComponent<LIDARGun>();
         gun.scr_LIDARPointsController = points;
         gun.scr_Player = p;
         gun.target = muzzle.Transform;

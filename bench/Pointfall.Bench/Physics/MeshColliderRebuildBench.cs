@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
@@ -42,7 +43,7 @@ public class MeshColliderRebuildBench
     public float ReadTriangles()
     {
         Mesh m = (_flip = !_flip) ? _a : _b;
-        var v = m.Vertices;
+        Vector3[] v = m.Vertices;
         int[] idx = m.Indices;
         var min = new System.Numerics.Vector3(float.MaxValue);
         for (int i = 0; i < idx.Length; i++)

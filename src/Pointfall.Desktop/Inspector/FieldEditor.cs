@@ -264,7 +264,7 @@ public static class FieldEditor
         object? item = NewElement(elem, current as IList);
         if (field.FieldType.IsArray)
         {
-            var old = current as Array ?? Array.CreateInstance(elem, 0);
+            Array old = current as Array ?? Array.CreateInstance(elem, 0);
             var grown = Array.CreateInstance(elem, old.Length + 1);
             Array.Copy(old, grown, old.Length);
             grown.SetValue(item, old.Length);
@@ -368,8 +368,8 @@ public static class FieldEditor
         string[] parts = text.Trim('(', ')', ' ').Split(',', StringSplitOptions.TrimEntries);
         int want = u == typeof(Vector2) || u == typeof(Int2) ? 2 : u == typeof(Vector3) || u == typeof(Int3) ? 3 : 4;
         bool integers = u == typeof(Int2) || u == typeof(Int3);
-        var v = new float[4];
-        var n = new int[3];
+        float[] v = new float[4];
+        int[] n = new int[3];
         if (parts.Length != want && !(u == typeof(Color) && parts.Length == 3))
         {
             error = $"'{text}' needs {want} numbers separated by commas.";

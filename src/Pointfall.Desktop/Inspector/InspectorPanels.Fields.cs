@@ -22,7 +22,7 @@ public sealed partial class InspectorPanels
     /// </summary>
     public bool TryGetFieldRect(string key, out Vector2 min, out Vector2 max)
     {
-        bool found = _fieldRects.TryGetValue(key, out var r);
+        bool found = _fieldRects.TryGetValue(key, out (Vector2 Min, Vector2 Max) r);
         (min, max) = r;
         return found;
     }
@@ -107,7 +107,8 @@ public sealed partial class InspectorPanels
         {
             FieldEditor.RemoveElement(owner, f, i);
             TouchOwners();
-        });
+        }
+    );
 
     private void DrawValue(string label, Type type, object? value, Action<object?> set, int depth,
         float? min = null, float? max = null, Func<(Action Add, Action<int> Remove)>? listOps = null)

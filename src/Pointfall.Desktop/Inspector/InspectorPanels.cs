@@ -74,7 +74,7 @@ public sealed partial class InspectorPanels
 
     private void DrawNode(SceneObject o)
     {
-        var flags = ImGuiTreeNodeFlags.OpenOnArrow | ImGuiTreeNodeFlags.SpanAvailWidth;
+        ImGuiTreeNodeFlags flags = ImGuiTreeNodeFlags.OpenOnArrow | ImGuiTreeNodeFlags.SpanAvailWidth;
         if (o.Transform.ChildCount == 0)
         {
             flags |= ImGuiTreeNodeFlags.Leaf;

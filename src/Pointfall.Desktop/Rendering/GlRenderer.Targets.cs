@@ -174,7 +174,7 @@ public sealed partial class GlRenderer
         {
             throw new InvalidOperationException("RENDER: no frame has been rendered yet.");
         }
-        var bottomUp = new byte[w * h * 4];
+        byte[] bottomUp = new byte[w * h * 4];
         _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _frameFbo);
         _gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         fixed (byte* p = bottomUp)
@@ -182,7 +182,7 @@ public sealed partial class GlRenderer
             _gl.ReadPixels(0, 0, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         }
         _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
-        var rows = new byte[bottomUp.Length];
+        byte[] rows = new byte[bottomUp.Length];
         int stride = w * 4;
         for (int y = 0; y < h; y++)
         {

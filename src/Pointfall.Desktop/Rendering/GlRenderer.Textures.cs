@@ -34,7 +34,7 @@ public sealed partial class GlRenderer
         {
             return _white;
         }
-        if (_textures.TryGetValue(texture, out var t) && t.Version == texture.Version)
+        if (_textures.TryGetValue(texture, out (uint Id, int Version, long Bytes, long LastUsed) t) && t.Version == texture.Version)
         {
             _textures[texture] = t with { LastUsed = _frame };
             return t.Id;
@@ -61,7 +61,7 @@ public sealed partial class GlRenderer
 
     private void SweepTextures()
     {
-        foreach ((Texture2D tex, var t) in _textures)
+        foreach ((Texture2D tex, (uint Id, int Version, long Bytes, long LastUsed) t) in _textures)
         {
             if (_frame - t.LastUsed > EvictAfterFrames)
             {
@@ -77,7 +77,7 @@ public sealed partial class GlRenderer
 
     private void FreeTexture(Texture2D tex)
     {
-        var t = _textures[tex];
+        (uint Id, int Version, long Bytes, long LastUsed) t = _textures[tex];
         _gl.DeleteTexture(t.Id);
         Stats.LiveTextures--;
         Stats.GpuBytes -= t.Bytes;

@@ -103,12 +103,12 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
     /// </summary>
     public nint TextureId(Texture2D texture)
     {
-        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
+        if (_textures.TryGetValue(texture, out (uint Id, int Version, long LastUsed) entry) && entry.Version == texture.Version)
         {
             _textures[texture] = entry with { LastUsed = _frame };
             return (nint)entry.Id;
         }
-        var bytes = new byte[texture.Width * texture.Height * 4];
+        byte[] bytes = new byte[texture.Width * texture.Height * 4];
         Platform.Math.Color[] px = texture.GetPixels();
         for (int i = 0; i < px.Length; i++)
         {
@@ -207,7 +207,7 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _textures.Values)
+        foreach ((uint Id, int Version, long LastUsed) e in _textures.Values)
         {
             _gl.DeleteTexture(e.Id);
         }
@@ -227,7 +227,7 @@ public sealed unsafe class ImGuiGlRenderer : IDisposable
     private void EvictUnused()
     {
         List<Texture2D>? old = null;
-        foreach (var (tex, e) in _textures)
+        foreach ((Texture2D? tex, (uint Id, int Version, long LastUsed) e) in _textures)
         {
             if (_frame - e.LastUsed > EvictAfterFrames)
             {

@@ -184,7 +184,7 @@ public sealed unsafe class UiDrawer
         ImFontPtr font = _host.UiFont;
         float size = text.FontSize * scale;
         string[] lines = text.Value.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        var bytes = new byte[lines.Length][];
+        byte[][] bytes = new byte[lines.Length][];
         var extents = new Vector2[lines.Length];
         float total = 0f;
         for (int i = 0; i < lines.Length; i++)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pointfall.Game.Lidar;
-using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;

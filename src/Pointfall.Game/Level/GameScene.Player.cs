@@ -1,11 +1,8 @@
 using System.Numerics;
 using Pointfall.Game.Player;
 using Pointfall.Game.Settings;
-using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
-using Pointfall.Platform.Physics;
-using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
 using static Pointfall.Game.Player.PlayerHud;
 using PlayerComponent = Pointfall.Game.Player.Player;

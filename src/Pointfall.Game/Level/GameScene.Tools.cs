@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pointfall.Game.Tools;
 using Pointfall.Platform.Core;
-using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
 using static Pointfall.Game.Player.PlayerHud;

@@ -4,7 +4,6 @@ using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;
-using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Level;
 

@@ -13,7 +13,7 @@ public static class LevelSounds
     /// </summary>
     public static AudioClip ScannerHum()
     {
-        var samples = new float[Frequency];
+        float[] samples = new float[Frequency];
         for (int i = 0; i < samples.Length; i++)
         {
             float t = i / (float)Frequency;

@@ -4,7 +4,6 @@ using Pointfall.Game.Settings;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
-using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using PlayerCamera = Pointfall.Game.Player.PlayerCamera;

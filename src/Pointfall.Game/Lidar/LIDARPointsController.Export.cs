@@ -81,7 +81,7 @@ public sealed partial class LIDARPointsController
         try
         {
             string folder = ExportFolder ?? DataFolders.ResolveDataDir(Environment.GetCommandLineArgs());
-            string path = PointCloudExporter.WriteFile(folder, DateTime.Now, groups, out long points);
+            string path = PointCloudExporter.WriteFile(folder, World.Time.Now, groups, out long points);
             World.Log.Info($"LIDAR: wrote {points} points of {groups.Count} clouds to {path}");
             World.GetSystem<Notices>().Post($"Scan exported: {points} points to {Path.GetFileName(path)}");
             return path;

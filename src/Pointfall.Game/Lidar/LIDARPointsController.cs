@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
-using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 

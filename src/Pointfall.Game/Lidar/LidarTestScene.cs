@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pointfall.Game.Player;
 using Pointfall.Game.Settings;
-using PlayerController = Pointfall.Game.Player.Player;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
@@ -9,6 +8,7 @@ using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
+using PlayerController = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Lidar;
 
@@ -138,7 +138,7 @@ public static class LidarTestScene
     private static AudioClip ScanTone()
     {
         const int rate = 22050;
-        var samples = new float[rate];
+        float[] samples = new float[rate];
         for (int i = 0; i < rate; i++)
         {
             float t = i / (float)rate;

@@ -35,7 +35,7 @@ internal static class PointIndices
 
     private static int[] Make(int n)
     {
-        var seq = new int[n];
+        int[] seq = new int[n];
         for (int i = 0; i < n; i++)
         {
             seq[i] = i;

@@ -1,6 +1,5 @@
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
-using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 

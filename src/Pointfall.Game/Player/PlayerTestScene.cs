@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
+using Pointfall.Platform.Storage;
 using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Settings;
@@ -24,7 +25,7 @@ public sealed class SettingsController : Behaviour
 
     protected override void OnCreated()
     {
-        var store = World.Settings;
+        ISettingsStore store = World.Settings;
         for (int i = 0; i < scrollbar.Length; i++)
         {
             SettingsScrollbar e = scrollbar[i];
@@ -76,7 +77,7 @@ public sealed class SettingsController : Behaviour
     /// <summary>Handles one change of the control named <paramref name="_settingsName"/>: scrollbars, then buttons, check boxes, choice fields.</summary>
     public void OnSettings(string _settingsName)
     {
-        var store = World.Settings;
+        ISettingsStore store = World.Settings;
         for (int i = 0; i < scrollbar.Length; i++)
         {
             if (scrollbar[i].name == _settingsName)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Storage;
 
 namespace Pointfall.Game.Settings;
 
@@ -17,7 +18,7 @@ public sealed class StoredKeysLoader : Behaviour
 
     protected override void OnCreated()
     {
-        var store = World.Settings;
+        ISettingsStore store = World.Settings;
         int n;
         if (store.HasKey(StoredKeys.FirstLoad))
         {
@@ -55,7 +56,7 @@ public sealed class StoredKeysLoader : Behaviour
     private bool TryWrite(int index)
     {
         StoredKey entry = key[index];
-        var store = World.Settings;
+        ISettingsStore store = World.Settings;
         switch (entry.keyType)
         {
             case KeyType.Integer:

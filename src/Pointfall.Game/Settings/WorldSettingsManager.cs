@@ -1,4 +1,3 @@
-using Pointfall.Game.Player;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;

@@ -48,7 +48,7 @@ internal sealed class ColorBuckets
         {
             return;
         }
-        var key = (Key(c.R), Key(c.G), Key(c.B), Key(c.A));
+        (long, long, long, long) key = (Key(c.R), Key(c.G), Key(c.B), Key(c.A));
         if (!_cells.TryGetValue(key, out List<int>? list))
         {
             list = new List<int>(1);

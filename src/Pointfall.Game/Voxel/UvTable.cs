@@ -27,7 +27,7 @@ internal sealed class UvTable
         ArgumentNullException.ThrowIfNull(manager, "voxelManager");
         VoxelAttributes?[] types = manager.voxel ?? [];
         var uv = new Vector2[types.Length * 4];
-        var drawable = new bool[types.Length];
+        bool[] drawable = new bool[types.Length];
         float s = manager.atlasSize;
         for (int k = 1; k < types.Length; k++)
         {

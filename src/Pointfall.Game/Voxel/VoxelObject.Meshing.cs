@@ -269,7 +269,7 @@ public sealed partial class VoxelObject
     /// </summary>
     private static int[] BorderBits(int by, int bz)
     {
-        var bits = new int[by * bz];
+        int[] bits = new int[by * bz];
         for (int y = 0, j = 0; y < by; y++)
         {
             for (int z = 0; z < bz; z++, j++)
@@ -294,7 +294,7 @@ public sealed partial class VoxelObject
         forced = forced[..n];
         masks = masks[..n];
         int w = Vector<int>.Count;
-        var any = Vector<int>.Zero;
+        Vector<int> any = Vector<int>.Zero;
         // Vectors cover j in [bz, n − bz), where every y and z neighbour index stays inside the plane.
         int j = bz;
         if (Vector.IsHardwareAccelerated)

@@ -96,7 +96,7 @@ public static class WavDecoder
             throw new InvalidDataException($"WAV '{name}': block size {blockAlign} does not match {channels} channels of {bits} bits.");
         }
         int count = samples.Length / bytesPerSample / channels * channels;
-        var output = new float[count];
+        float[] output = new float[count];
         for (int i = 0; i < count; i++)
         {
             ReadOnlySpan<byte> s = samples.Slice(i * bytesPerSample, bytesPerSample);
@@ -117,7 +117,7 @@ public static class WavDecoder
     public static byte[] EncodePcm16(AudioClip clip)
     {
         int dataBytes = clip.Samples.Length * 2;
-        var b = new byte[44 + dataBytes];
+        byte[] b = new byte[44 + dataBytes];
         "RIFF"u8.CopyTo(b);
         BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + dataBytes);
         "WAVE"u8.CopyTo(b.AsSpan(8));

@@ -110,33 +110,33 @@ public static class Cloner
                 case Component c:
                     return components.TryGetValue(c, out Component? mc) ? mc : c;
                 case Array a:
+                {
+                    Type et = a.GetType().GetElementType()!;
+                    if (a.Rank != 1)
                     {
-                        Type et = a.GetType().GetElementType()!;
-                        if (a.Rank != 1)
-                        {
-                            return a.Clone();
-                        }
-                        if (et.IsPrimitive || et.IsEnum)
-                        {
-                            return a.Clone();
-                        }
-                        var copy = Array.CreateInstance(et, a.Length);
-                        for (int i = 0; i < a.Length; i++)
-                        {
-                            copy.SetValue(Copy(a.GetValue(i), et), i);
-                        }
-                        return copy;
+                        return a.Clone();
                     }
+                    if (et.IsPrimitive || et.IsEnum)
+                    {
+                        return a.Clone();
+                    }
+                    var copy = Array.CreateInstance(et, a.Length);
+                    for (int i = 0; i < a.Length; i++)
+                    {
+                        copy.SetValue(Copy(a.GetValue(i), et), i);
+                    }
+                    return copy;
+                }
                 case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                {
+                    Type et = value.GetType().GetGenericArguments()[0];
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (object? item in list)
                     {
-                        Type et = value.GetType().GetGenericArguments()[0];
-                        var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                        foreach (object? item in list)
-                        {
-                            copy.Add(Copy(item, et));
-                        }
-                        return copy;
+                        copy.Add(Copy(item, et));
                     }
+                    return copy;
+                }
             }
             Type vt = value.GetType();
             if (vt.IsValueType)

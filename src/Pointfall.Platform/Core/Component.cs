@@ -3,7 +3,7 @@ namespace Pointfall.Platform.Core;
 /// <summary>
 /// Something attached to a scene object. Engine data components (meshes, colliders, lights) derive
 /// from this directly; game logic derives from <see cref="Behaviour"/>.
-/// A component is created only through <see cref="SceneObject.AddComponent{T}"/>, by cloning or by
+/// A component is created only through <see cref="SceneObject.AddComponent{T}()"/>, by cloning or by
 /// scene loading, and must have a public parameterless constructor.
 /// </summary>
 public abstract class Component

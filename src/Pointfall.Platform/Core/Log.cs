@@ -56,11 +56,14 @@ public sealed class Log
     /// <summary>Whether entries are echoed to the console (standard error for warnings and errors).</summary>
     public bool ConsoleEnabled { get; set; } = true;
 
+    // The log is where the product's text reaches the terminal; nothing else names the console.
+#pragma warning disable RS0030
     /// <summary>Where the console's information lines go; standard output unless replaced.</summary>
     public TextWriter ConsoleOut { get; set; } = Console.Out;
 
     /// <summary>Where the console's warnings and errors go; standard error unless replaced.</summary>
     public TextWriter ConsoleError { get; set; } = Console.Error;
+#pragma warning restore RS0030
 
     /// <summary>Whether the console also shows detail lines (the program's --verbose).</summary>
     public bool ConsoleShowsDetail { get; set; }
@@ -204,6 +207,14 @@ public sealed class Log
             }
         }
     }
+
+    /// <summary>
+    /// Writes a message for the person at the terminal from code that has no log to hand (a store
+    /// opened before any world exists). Standard error, one line.
+    /// </summary>
+#pragma warning disable RS0030
+    internal static void WriteWithoutLog(string message) => Console.Error.WriteLine(message);
+#pragma warning restore RS0030
 
     private static bool IsPowerOfTen(int n)
     {

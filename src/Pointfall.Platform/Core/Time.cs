@@ -30,6 +30,15 @@ public sealed class Time
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// The local wall-clock time, for what a person reads (file names, dates in saves); never for
+    /// simulation. A replay or a test may replace <see cref="WallClock"/> to hold it still.
+    /// </summary>
+    public DateTime Now => WallClock();
+
+    /// <summary>Where <see cref="Now"/> comes from; the machine's local time by default.</summary>
+    public Func<DateTime> WallClock { get; set; } = static () => DateTime.Now;
+
     public bool InPhysicsStep { get; internal set; }
 
     internal float Accumulator { get; set; }

@@ -11,10 +11,10 @@ public sealed partial class World
     /// <summary>Physics steps run since the world started.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
     /// <summary>True while <see cref="RunFrame"/> runs: handlers, timers, routines and system hooks see it set.</summary>
     public bool IsInFrame { get; private set; }
 
+    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
     public void RunFrame(float realDelta)
     {
         IsInFrame = true;

@@ -34,7 +34,7 @@ public sealed class InputScript
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var bytes = new MemoryStream();
-        var chunk = new byte[64 * 1024];
+        byte[] chunk = new byte[64 * 1024];
         int n;
         while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
         {

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.LinearMath;
 
 namespace Pointfall.Platform.Physics;
 
@@ -31,7 +29,7 @@ public sealed partial class CharacterController
         Vector3 startPosition = Transform.Position;
         Vector3 centre = Depenetrate(WorldCenter);
         _moveStartFeet = centre.Y - HalfSegment - WorldRadius;
-        var flags = CollisionFlags.None;
+        CollisionFlags flags = CollisionFlags.None;
         bool grounded = false;
 
         float vertical = displacement.Y;

@@ -332,7 +332,7 @@ internal sealed class TriangleBvh
 
     private static uint[] BuildSpreadTable()
     {
-        var table = new uint[1024];
+        uint[] table = new uint[1024];
         for (uint v = 0; v < 1024; v++)
         {
             uint r = 0;

@@ -59,7 +59,7 @@ public static class Primitives
             throw new ArgumentException($"{positions.Length} positions but {colors.Length} colours.", nameof(colors));
         }
         var mesh = new Mesh { Name = "Points", Vertices = positions, Colors = colors };
-        var idx = new int[positions.Length];
+        int[] idx = new int[positions.Length];
         for (int i = 0; i < idx.Length; i++)
         {
             idx[i] = i;

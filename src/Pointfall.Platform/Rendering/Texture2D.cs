@@ -53,7 +53,7 @@ public sealed class Texture2D
     /// <summary>RGBA8 bytes, bottom row first (GL's upload order).</summary>
     public byte[] ToRgba8()
     {
-        var bytes = new byte[_pixels.Length * 4];
+        byte[] bytes = new byte[_pixels.Length * 4];
         for (int i = 0; i < _pixels.Length; i++)
         {
             Color c = _pixels[i];
@@ -67,7 +67,7 @@ public sealed class Texture2D
 
     public byte[] EncodeToPng()
     {
-        var rows = new byte[_pixels.Length * 4];
+        byte[] rows = new byte[_pixels.Length * 4];
         byte[] bottomUp = ToRgba8();
         int stride = Width * 4;
         for (int y = 0; y < Height; y++)

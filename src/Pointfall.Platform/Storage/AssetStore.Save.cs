@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pointfall.Platform.Audio;
+using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;
 
 namespace Pointfall.Platform.Storage;
@@ -163,7 +164,7 @@ public sealed partial class AssetStore
         }
         else
         {
-            Console.Error.WriteLine(message);
+            Log.WriteWithoutLog(message);
         }
     }
 

@@ -45,7 +45,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         _busyTimeoutMs = busyTimeoutMs;
         Path = System.IO.Path.GetFullPath(path);
-        _report = log is null ? static m => Console.Error.WriteLine(m) : m => log.Warning(m);
+        _report = log is null ? static m => Log.WriteWithoutLog(m) : m => log.Warning(m);
         _connection = OpenWithRecovery();
         PrepareCommands();
     }

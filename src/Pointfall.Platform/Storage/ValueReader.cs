@@ -77,47 +77,47 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
             case ValueKind.Enum:
                 return ReadEnum(e, shape);
             case ValueKind.Vector2:
-                {
-                    Span<float> v = stackalloc float[2];
-                    ReadFloats(e, shape, v);
-                    return new Vector2(v[0], v[1]);
-                }
+            {
+                Span<float> v = stackalloc float[2];
+                ReadFloats(e, shape, v);
+                return new Vector2(v[0], v[1]);
+            }
             case ValueKind.Vector3:
-                {
-                    Span<float> v = stackalloc float[3];
-                    ReadFloats(e, shape, v);
-                    return new Vector3(v[0], v[1], v[2]);
-                }
+            {
+                Span<float> v = stackalloc float[3];
+                ReadFloats(e, shape, v);
+                return new Vector3(v[0], v[1], v[2]);
+            }
             case ValueKind.Vector4:
-                {
-                    Span<float> v = stackalloc float[4];
-                    ReadFloats(e, shape, v);
-                    return new Vector4(v[0], v[1], v[2], v[3]);
-                }
+            {
+                Span<float> v = stackalloc float[4];
+                ReadFloats(e, shape, v);
+                return new Vector4(v[0], v[1], v[2], v[3]);
+            }
             case ValueKind.Quaternion:
-                {
-                    Span<float> v = stackalloc float[4];
-                    ReadFloats(e, shape, v);
-                    return new Quaternion(v[0], v[1], v[2], v[3]);
-                }
+            {
+                Span<float> v = stackalloc float[4];
+                ReadFloats(e, shape, v);
+                return new Quaternion(v[0], v[1], v[2], v[3]);
+            }
             case ValueKind.Color:
-                {
-                    Span<float> v = stackalloc float[4];
-                    ReadFloats(e, shape, v);
-                    return new Color(v[0], v[1], v[2], v[3]);
-                }
+            {
+                Span<float> v = stackalloc float[4];
+                ReadFloats(e, shape, v);
+                return new Color(v[0], v[1], v[2], v[3]);
+            }
             case ValueKind.Matrix:
-                {
-                    Span<float> m = stackalloc float[16];
-                    ReadFloats(e, shape, m);
-                    return new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
-                }
+            {
+                Span<float> m = stackalloc float[16];
+                ReadFloats(e, shape, m);
+                return new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
+            }
             case ValueKind.Int2:
-                {
-                    Span<int> v = stackalloc int[2];
-                    ReadInts(e, shape, v);
-                    return new Int2(v[0], v[1]);
-                }
+            {
+                Span<int> v = stackalloc int[2];
+                ReadInts(e, shape, v);
+                return new Int2(v[0], v[1]);
+            }
             case ValueKind.Int3:
                 return ReadInt3(e, shape);
             case ValueKind.Array:
@@ -352,7 +352,7 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
         ValueShape es = ValueShape.Of(et);
         if (et == typeof(int))
         {
-            var ints = new int[n];
+            int[] ints = new int[n];
             int k = 0;
             foreach (JsonElement item in e.EnumerateArray())
             {
@@ -363,7 +363,7 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
         }
         if (et == typeof(float))
         {
-            var floats = new float[n];
+            float[] floats = new float[n];
             int k = 0;
             foreach (JsonElement item in e.EnumerateArray())
             {

@@ -89,47 +89,47 @@ internal sealed class ValueWriter(IReferenceWriter references)
                 }
                 break;
             case ValueKind.Vector2:
-                {
-                    var v = (Vector2)value;
-                    WriteTuple(w, [v.X, v.Y]);
-                    break;
-                }
+            {
+                var v = (Vector2)value;
+                WriteTuple(w, [v.X, v.Y]);
+                break;
+            }
             case ValueKind.Vector3:
-                {
-                    var v = (Vector3)value;
-                    WriteTuple(w, [v.X, v.Y, v.Z]);
-                    break;
-                }
+            {
+                var v = (Vector3)value;
+                WriteTuple(w, [v.X, v.Y, v.Z]);
+                break;
+            }
             case ValueKind.Vector4:
-                {
-                    var v = (Vector4)value;
-                    WriteTuple(w, [v.X, v.Y, v.Z, v.W]);
-                    break;
-                }
+            {
+                var v = (Vector4)value;
+                WriteTuple(w, [v.X, v.Y, v.Z, v.W]);
+                break;
+            }
             case ValueKind.Quaternion:
-                {
-                    var q = (Quaternion)value;
-                    WriteTuple(w, [q.X, q.Y, q.Z, q.W]);
-                    break;
-                }
+            {
+                var q = (Quaternion)value;
+                WriteTuple(w, [q.X, q.Y, q.Z, q.W]);
+                break;
+            }
             case ValueKind.Color:
-                {
-                    var c = (Color)value;
-                    WriteTuple(w, [c.R, c.G, c.B, c.A]);
-                    break;
-                }
+            {
+                var c = (Color)value;
+                WriteTuple(w, [c.R, c.G, c.B, c.A]);
+                break;
+            }
             case ValueKind.Matrix:
-                {
-                    var m = (Matrix4x4)value;
-                    WriteTuple(w, [m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44]);
-                    break;
-                }
+            {
+                var m = (Matrix4x4)value;
+                WriteTuple(w, [m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44]);
+                break;
+            }
             case ValueKind.Int2:
-                {
-                    var v = (Int2)value;
-                    w.WriteRawValue(string.Create(CultureInfo.InvariantCulture, $"[{v.X}, {v.Y}]"));
-                    break;
-                }
+            {
+                var v = (Int2)value;
+                w.WriteRawValue(string.Create(CultureInfo.InvariantCulture, $"[{v.X}, {v.Y}]"));
+                break;
+            }
             case ValueKind.Int3:
                 WriteInt3(w, (Int3)value);
                 break;

@@ -28,7 +28,7 @@ internal sealed class EditingContent : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("pf-authoring-").FullName;
         Store = NewStore();
-        var colours = new[] { Stone, Color.Red, Color.Green };
+        Color[] colours = new[] { Stone, Color.Red, Color.Green };
         var atlas = new Texture2D(16, 16) { Name = "Atlas" };
         var voxel = new VoxelAttributes?[colours.Length + 1];
         for (int k = 1; k <= colours.Length; k++)

@@ -25,7 +25,7 @@ public sealed class EditingWindowTests : IDisposable
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "pointfall-authoring-" + shotName), overwrite: true);
         byte[] png = File.ReadAllBytes(shot);
         Texture2D t = Texture2D.LoadPng(png);
-        var rgba = new byte[t.Width * t.Height * 4];
+        byte[] rgba = new byte[t.Width * t.Height * 4];
         for (int y = 0; y < t.Height; y++)
         {
             for (int x = 0; x < t.Width; x++)

@@ -4,7 +4,6 @@ using Pointfall.Desktop.Editing;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
-using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.Scenes;
 using Pointfall.Platform.Storage;

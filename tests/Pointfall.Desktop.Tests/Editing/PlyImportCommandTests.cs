@@ -1,7 +1,6 @@
 using Pointfall.Desktop.Editing;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Math;
-using Pointfall.Platform.Storage;
 
 namespace Pointfall.Desktop.Tests.Editing;
 

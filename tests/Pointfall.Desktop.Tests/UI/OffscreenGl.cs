@@ -66,12 +66,12 @@ internal sealed unsafe class OffscreenGl : IDisposable
     /// <summary>The framebuffer as RGBA bytes, top row first (as the window shows it).</summary>
     public byte[] ReadTopDown()
     {
-        var bottomUp = new byte[Width * Height * 4];
+        byte[] bottomUp = new byte[Width * Height * 4];
         fixed (byte* p = bottomUp)
         {
             Gl.ReadPixels(0, 0, (uint)Width, (uint)Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         }
-        var topDown = new byte[bottomUp.Length];
+        byte[] topDown = new byte[bottomUp.Length];
         int row = Width * 4;
         for (int y = 0; y < Height; y++)
         {

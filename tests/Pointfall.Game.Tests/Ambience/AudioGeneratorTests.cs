@@ -45,7 +45,7 @@ public class AudioGeneratorTests
     [InlineData(1f, 100)]
     public void Level_sets_the_frequency_and_every_clip_holds_whole_cycles(float level, int hz)
     {
-        var (world, gen, source) = Make(g => g.level = level);
+        (World? world, AudioGenerator? gen, AudioSource? source) = Make(g => g.level = level);
         world.Step();
 
         // Mode sawtooth carries the rectangle wave: one rising edge per cycle, each cycle starting low.
@@ -76,7 +76,7 @@ public class AudioGeneratorTests
     [Fact]
     public void Clips_are_one_second_mono_named_Test()
     {
-        var (world, gen, source) = Make();
+        (World? world, AudioGenerator? gen, AudioSource? source) = Make();
         world.Step();
         var seen = new HashSet<AudioClip>();
         foreach (AudioGenerator.SoundMode mode in Enum.GetValues<AudioGenerator.SoundMode>())
@@ -95,7 +95,7 @@ public class AudioGeneratorTests
     [Fact]
     public void Rectangle_at_550_Hz_is_low_through_sample_40_and_high_at_41()
     {
-        var (world, gen, source) = Make();
+        (World? world, AudioGenerator? gen, AudioSource? source) = Make();
         world.Step();
         float[] rect = Wave(gen, source, AudioGenerator.SoundMode.sawtooth);
         Assert.All(rect[..41], v => Assert.Equal(-1f, v));
@@ -105,7 +105,7 @@ public class AudioGeneratorTests
     [Fact]
     public void Start_gives_the_rectangle_mode_clip_without_playing()
     {
-        var (world, _, source) = Make();
+        (World? world, AudioGenerator _, AudioSource? source) = Make();
         world.Step();
         Assert.NotNull(source.Clip);
         Assert.False(source.IsPlaying);
@@ -117,7 +117,7 @@ public class AudioGeneratorTests
     [Fact]
     public void Scene_mode_triangle_switches_to_rectangle_and_plays_in_the_first_frame()
     {
-        var (world, gen, source) = Make(g => g.soundMode = AudioGenerator.SoundMode.triangle);
+        (World? world, AudioGenerator? gen, AudioSource? source) = Make(g => g.soundMode = AudioGenerator.SoundMode.triangle);
         world.Step();
         Assert.Equal(AudioGenerator.SoundMode.rectangle, gen.soundMode);
         Assert.True(source.IsPlaying);
@@ -129,7 +129,7 @@ public class AudioGeneratorTests
     [Fact]
     public void Changing_the_mode_switches_the_clip_and_restarts_playback()
     {
-        var (world, gen, source) = Make();
+        (World? world, AudioGenerator? gen, AudioSource? source) = Make();
         world.Step();
         AudioClip first = source.Clip!;
         gen.soundMode = AudioGenerator.SoundMode.sawtooth;
@@ -142,7 +142,7 @@ public class AudioGeneratorTests
     [Fact]
     public void SetMode_with_an_unknown_value_keeps_the_clip_and_the_next_frame_restarts_it()
     {
-        var (world, gen, source) = Make();
+        (World? world, AudioGenerator? gen, AudioSource? source) = Make();
         world.Step();
         AudioClip clip = source.Clip!;
         Assert.False(source.IsPlaying);
@@ -160,7 +160,7 @@ public class AudioGeneratorTests
     [Fact]
     public void Changing_the_level_rebuilds_the_clips_at_the_new_frequency_and_plays()
     {
-        var (world, gen, source) = Make(g => g.soundMode = AudioGenerator.SoundMode.sawtooth);
+        (World? world, AudioGenerator? gen, AudioSource? source) = Make(g => g.soundMode = AudioGenerator.SoundMode.sawtooth);
         world.Step();
         gen.SetMode((int)AudioGenerator.SoundMode.sawtooth);
         AudioClip before = source.Clip!;

@@ -28,7 +28,7 @@ public class ObjectLoaderTests
     [Fact]
     public void Without_an_array_no_timer_starts()
     {
-        var (world, loader) = Make(null);
+        (World? world, ObjectLoader? loader) = Make(null);
         Assert.False(loader.IsCallPending(nameof(ObjectLoader.Activate)));
         world.Step(3);
         Assert.Equal(0, world.Timers.PendingCount);
@@ -37,7 +37,7 @@ public class ObjectLoaderTests
     [Fact]
     public void An_empty_array_cancels_the_timer_on_the_first_call()
     {
-        var (world, loader) = Make([]);
+        (World? world, ObjectLoader? loader) = Make([]);
         Assert.True(loader.IsCallPending(nameof(ObjectLoader.Activate)));
         world.Step();
         Assert.False(loader.IsCallPending(nameof(ObjectLoader.Activate)));
@@ -47,7 +47,7 @@ public class ObjectLoaderTests
     public void Objects_come_on_one_per_frame_in_order_then_the_timer_stops()
     {
         SceneObject[] parts = [];
-        var (world, loader) = Make(null, w => parts = Hidden(w, 3));
+        (World? world, ObjectLoader? loader) = Make(null, w => parts = Hidden(w, 3));
 
         for (int frame = 1; frame <= 3; frame++)
         {
@@ -63,7 +63,7 @@ public class ObjectLoaderTests
     public void A_missing_entry_is_skipped_with_a_warning_and_the_rest_still_come_on()
     {
         SceneObject[] parts = [];
-        var (world, _) = Make(null, w =>
+        (World? world, ObjectLoader _) = Make(null, w =>
         {
             parts = Hidden(w, 2);
             return [parts[0], null, parts[1]];

@@ -1,15 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Pointfall.Game.Level;
-using Pointfall.Game.Lidar;
 using Pointfall.Game.Player;
-using Pointfall.Game.Settings;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Voxel;
-using Pointfall.Platform.Core;
-using Pointfall.Platform.Math;
-using Pointfall.Platform.Rendering;
-using Pointfall.Platform.Storage;
 using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Tests.Level;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Pointfall.Game.Lidar;
 using Pointfall.Game.Player;
-using PlayerController = Pointfall.Game.Player.Player;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;
+using PlayerController = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Tests.Lidar;
 

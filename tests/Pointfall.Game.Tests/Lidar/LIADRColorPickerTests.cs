@@ -29,7 +29,7 @@ public class LIADRColorPickerTests
 
         SceneObject ui = world.CreateObject("Colour");
         ui.SetActive(false);
-        var picker = ui.AddComponent<LIADRColorPicker>();
+        LIADRColorPicker picker = ui.AddComponent<LIADRColorPicker>();
         picker.scr_LIDARGun = gun;
         picker.colorImage = world.CreateObject("Preview").AddComponent<Image>();
         picker.sliderR = Slider(world, "R", picker, nameof(LIADRColorPicker.UpdateColorR));

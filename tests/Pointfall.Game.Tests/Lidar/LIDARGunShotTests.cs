@@ -2,9 +2,7 @@ using System.Numerics;
 using Pointfall.Game.Lidar;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Voxel;
-using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
-using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;
 
 namespace Pointfall.Game.Tests.Lidar;

@@ -11,7 +11,7 @@ public class LIDARLightTests
 
     private static LIDARLight NewLight(LidarScene s, int pointsCount, Vector2 area, int groupSize)
     {
-        var light = s.World.CreateObject("Lamp").AddComponent<LIDARLight>();
+        LIDARLight light = s.World.CreateObject("Lamp").AddComponent<LIDARLight>();
         light.scr_LIDARPointsController = s.Points;
         light.pointsCount = pointsCount;
         light.areaSize = area;
@@ -202,7 +202,7 @@ public class LIDARLightTests
     {
         var s = new LidarScene();
         s.Room(5f);
-        var light = NewLight(s, 2, Vector2.Zero, 100);
+        LIDARLight light = NewLight(s, 2, Vector2.Zero, 100);
         light.lightType = LIDARLight.LightType.Point;
         light.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         RunSweep(s, light);
@@ -234,7 +234,7 @@ public class LIDARLightTests
     [InlineData("", 1f)]
     public void The_tag_table_answers_its_last_exact_entry_or_white(string tag, float red)
     {
-        var light = new World(1).CreateObject("Lamp").AddComponent<LIDARLight>();
+        LIDARLight light = new World(1).CreateObject("Lamp").AddComponent<LIDARLight>();
         light.tagColor =
         [
             new LIDARLight.TagColor { tag = "Glass", color = Color.Blue },

@@ -33,7 +33,7 @@ public class LidarScanRoadTests
         Camera camera = world.CreateObject("Main Camera").AddComponent<Camera>();
         camera.CullingMask = NormalMask;
         camera.ClearMode = CameraClear.Skybox;
-        var toggle = world.CreateObject("Mode").AddComponent<ToggleLIDARMode>();
+        ToggleLIDARMode toggle = world.CreateObject("Mode").AddComponent<ToggleLIDARMode>();
         toggle.mainCamera = camera;
         toggle.LIDARCanvas = world.CreateObject("LIDAR Canvas");
         toggle.LIDARGunObject = rig.Gun.SceneObject;

@@ -96,7 +96,7 @@ public sealed class PointCloudExporterTests : IDisposable
     {
         var world = new World(seed: 1);
         world.Log.ConsoleEnabled = false;
-        var c = world.CreateObject("Points").AddComponent<LIDARPointsController>();
+        LIDARPointsController c = world.CreateObject("Points").AddComponent<LIDARPointsController>();
         c.ExportFolder = _dir;
         c.CreatePointsCloud([new Vector3(1f, 0f, 0f)], [Color.White]);
         c.CreatePointsCloud([new Vector3(2f, 0f, 0f), new Vector3(3f, 0f, 0f)], [Color.Red, Color.Green]);
@@ -114,7 +114,7 @@ public sealed class PointCloudExporterTests : IDisposable
     {
         var world = new World(seed: 1);
         world.Log.ConsoleEnabled = false;
-        var c = world.CreateObject("Points").AddComponent<LIDARPointsController>();
+        LIDARPointsController c = world.CreateObject("Points").AddComponent<LIDARPointsController>();
         Directory.CreateDirectory(_dir);
         string blocker = Path.Combine(_dir, "file");
         File.WriteAllText(blocker, "x");

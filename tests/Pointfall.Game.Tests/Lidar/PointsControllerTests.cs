@@ -12,7 +12,7 @@ public class PointsControllerTests
     {
         world = new World(seed: 1);
         world.Log.ConsoleEnabled = false;
-        var c = world.CreateObject("Points").AddComponent<LIDARPointsController>();
+        LIDARPointsController c = world.CreateObject("Points").AddComponent<LIDARPointsController>();
         c.maxPointsCount = maxPoints;
         c.maxPointsCloud = maxClouds;
         return c;

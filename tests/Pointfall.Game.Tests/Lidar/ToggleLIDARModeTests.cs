@@ -23,7 +23,7 @@ public class ToggleLIDARModeTests
         camera.CullingMask = NormalMask;
         camera.ClearMode = CameraClear.Skybox;
         camera.BackgroundColor = NormalBackground;
-        var toggle = world.CreateObject("Mode").AddComponent<ToggleLIDARMode>();
+        ToggleLIDARMode toggle = world.CreateObject("Mode").AddComponent<ToggleLIDARMode>();
         toggle.mainCamera = camera;
         toggle.LIDARCanvas = world.CreateObject("LIDAR Canvas");
         toggle.LIDARGunObject = world.CreateObject("LIDAR Gun");
@@ -102,7 +102,7 @@ public class ToggleLIDARModeTests
     public void Leaving_lidar_mode_hides_the_clouds_but_keeps_them()
     {
         (World world, ToggleLIDARMode t, Camera camera) = NewScene(1);
-        var points = world.CreateObject("Points").AddComponent<LIDARPointsController>();
+        LIDARPointsController points = world.CreateObject("Points").AddComponent<LIDARPointsController>();
         points.CreatePointsCloud([System.Numerics.Vector3.One], [Color.White]);
         Assert.True(camera.DrawsLayer(7));
         Assert.False(camera.DrawsLayer(0));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pointfall.Game.Player;
-using Pointfall.Platform.Math;
 using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Tests.Player;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pointfall.Game.Tests.Player;
 
 public class PlayerHeadBobTests
@@ -105,7 +107,7 @@ public class PlayerHeadBobTests
     {
         PlayerRig rig = Walking(1f);
         rig.Bob.animationSpeedMultiplier = 0f;
-        var pose = rig.Follower.localPosition;
+        Vector3 pose = rig.Follower.localPosition;
 
         Assert.Empty(Footsteps(rig, 100));
         Assert.Equal(pose, rig.Follower.localPosition);
@@ -117,7 +119,7 @@ public class PlayerHeadBobTests
         PlayerRig rig = Walking(1f);
         rig.World.Step(10);
         rig.Bob.bobEnabled = false;
-        var pose = rig.Follower.localPosition;
+        Vector3 pose = rig.Follower.localPosition;
 
         List<int> at = Footsteps(rig, 200);
 

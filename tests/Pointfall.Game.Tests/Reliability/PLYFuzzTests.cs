@@ -243,7 +243,7 @@ public sealed class PLYFuzzTests
         var rng = new Random(77);
         for (int i = 0; i < 2_000; i++)
         {
-            var bytes = new byte[rng.Next(0, 200)];
+            byte[] bytes = new byte[rng.Next(0, 200)];
             rng.NextBytes(bytes);
             string noise = Encoding.Latin1.GetString(bytes);
             string text = rng.Next(4) switch

@@ -84,7 +84,7 @@ public sealed class PLYHostileInputTests
     [MemberData(nameof(Faults))]
     public void Hostile_point_lines_are_refused_with_their_line_and_reason(string body, int line, string problem)
     {
-        var ex = Assert.Throws<PLYReadException>(() => _reader.Read("ply\nend_header\n" + body, "end_header"));
+        PLYReadException ex = Assert.Throws<PLYReadException>(() => _reader.Read("ply\nend_header\n" + body, "end_header"));
         Assert.Equal((line, problem), (ex.Line, ex.Problem));
     }
 
@@ -102,7 +102,7 @@ public sealed class PLYHostileInputTests
     {
         foreach (string text in new[] { "ply\nEND_HEADER\n0 0 0 0 0 0\n", "ply\nend_headr\n0 0 0 0 0 0\n", "0 0 0 0 0 0\n" })
         {
-            var ex = Assert.Throws<PLYReadException>(() => _reader.Read(text, "end_header"));
+            PLYReadException ex = Assert.Throws<PLYReadException>(() => _reader.Read(text, "end_header"));
             Assert.Equal((0, "the keyword 'end_header' does not occur in the input"), (ex.Line, ex.Message));
         }
     }

@@ -33,12 +33,17 @@ public class SettingsControllerTests
 
     private SettingsScrollbar Bar(string name, float position, float from = 10, float to = 20, float multiplier = 0.5f)
     {
-        var bar = _world.CreateObject(name + " bar").AddComponent<Scrollbar>();
+        Scrollbar bar = _world.CreateObject(name + " bar").AddComponent<Scrollbar>();
         bar.Value = position;
         return new SettingsScrollbar
         {
-            name = name, settingsObject = _probe.SceneObject, scrollbar = bar,
-            scrollbarText = _world.CreateObject(name + " text").AddComponent<Text>(), from = from, to = to, multiplier = multiplier,
+            name = name,
+            settingsObject = _probe.SceneObject,
+            scrollbar = bar,
+            scrollbarText = _world.CreateObject(name + " text").AddComponent<Text>(),
+            from = from,
+            to = to,
+            multiplier = multiplier,
         };
     }
 
@@ -120,7 +125,7 @@ public class SettingsControllerTests
     [Fact]
     public void A_check_box_toggles_its_tick_and_stores_under_its_own_key()
     {
-        var tick = _world.CreateObject("tick").AddComponent<Image>();
+        Image tick = _world.CreateObject("tick").AddComponent<Image>();
         var box = new SettingsCheckBox { name = "god", settingsObject = _probe.SceneObject, check = tick };
         SettingsScrollbar other = Bar("other", 0.5f);
         SettingsController screen = Screen(s =>
@@ -160,7 +165,7 @@ public class SettingsControllerTests
         Assert.Equal(0.3f, field.option[0]!.Color.A);
         Assert.Equal(0.3f, field.option[2]!.Color.A);
 
-        var control = _world.CreateObject("option 2").AddComponent<ChooseOptionControl>(c =>
+        ChooseOptionControl control = _world.CreateObject("option 2").AddComponent<ChooseOptionControl>(c =>
         {
             c.scr_SettingsController = screen;
             c.fieldName = "mode";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Storage;
@@ -105,7 +106,7 @@ public class StoredKeysLoaderTests
     [Fact]
     public void Numbers_are_read_with_a_decimal_point_whatever_the_locale()
     {
-        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        CultureInfo previous = System.Globalization.CultureInfo.CurrentCulture;
         try
         {
             System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");

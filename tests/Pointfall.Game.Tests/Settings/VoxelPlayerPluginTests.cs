@@ -3,6 +3,7 @@ using Pointfall.Game.Settings;
 using Pointfall.Game.Tests.Player;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
+using Pointfall.Platform.Storage;
 
 namespace Pointfall.Game.Tests.Settings;
 
@@ -27,7 +28,7 @@ public class VoxelPlayerPluginTests
         }
         _rig.Player.Transform.Position = new Vector3(3, 1, -4);
         _plugin.SavePos();
-        var store = _rig.World.Settings;
+        ISettingsStore store = _rig.World.Settings;
         Assert.Equal(1, store.GetInt(savedKey));
         Assert.Equal(3f, store.GetFloat(slot + "playerPosX"));
         Assert.Equal(1f, store.GetFloat(slot + "playerPosY"));
@@ -82,7 +83,7 @@ public class VoxelPlayerPluginTests
     {
         // Freeze the body so only the offset moves it.
         _rig.Controller.Enabled = false;
-        var fresh = _rig.Player.SceneObject.AddComponent<VoxelPlayerPlugin>(p => p.scr_Player = _rig.Player);
+        VoxelPlayerPlugin fresh = _rig.Player.SceneObject.AddComponent<VoxelPlayerPlugin>(p => p.scr_Player = _rig.Player);
         int calls = 0;
         fresh.del_UpdatePosCallback += () => calls++;
         _rig.Player.Transform.Position += new Vector3(offset, 0, 0);

@@ -168,7 +168,7 @@ public sealed class PLYPointsReaderTests
         LogEntry error = Assert.Single(_world.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal($"PLY: 'Reader': the read stopped at line {line}: {problem}; the earlier point data is kept.", error.Message);
         Assert.Equal(1, error.Count);
-        var ex = Assert.Throws<PLYReadException>(() => _reader.Read(Header + body, "end_header"));
+        PLYReadException ex = Assert.Throws<PLYReadException>(() => _reader.Read(Header + body, "end_header"));
         Assert.Equal((line, problem), (ex.Line, ex.Problem));
     }
 
@@ -178,7 +178,7 @@ public sealed class PLYPointsReaderTests
     [InlineData("ply\nend_header\n", "", "the start keyword is empty")]
     public void Text_without_the_keyword_is_refused_without_a_line(string text, string keyword, string problem)
     {
-        var ex = Assert.Throws<PLYReadException>(() => _reader.Read(text, keyword));
+        PLYReadException ex = Assert.Throws<PLYReadException>(() => _reader.Read(text, keyword));
         Assert.Equal((0, problem, problem), (ex.Line, ex.Problem, ex.Message));
     }
 

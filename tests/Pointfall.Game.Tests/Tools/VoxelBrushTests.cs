@@ -260,7 +260,7 @@ public class VoxelBrushTests
             b.paletteId = paletteId;
             b.colorId = colorId;
         });
-        var e = Assert.Throws<InvalidOperationException>(() => brush.SetBrushVoxels(Middle, 0f));
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => brush.SetBrushVoxels(Middle, 0f));
         Assert.StartsWith("TOOLS: ", e.Message, StringComparison.Ordinal);
         Assert.Equal(16 * 16 * 16, Enumerable.Range(0, 16 * 16 * 16).Count(i => block.GetVoxel(new Int3(i / 256, i / 16 % 16, i % 16)) == 1));
     }

@@ -290,7 +290,7 @@ public class VoxelGunTests
         VoxelGun gun = rig.Tool<VoxelGun>(position, Rotations.LookRotation(aim));
         rig.W.Step();
 
-        var physics = rig.World.GetSystem<PhysicsWorld>();
+        PhysicsWorld physics = rig.World.GetSystem<PhysicsWorld>();
         Assert.True(physics.Raycast(position, Vector3.Normalize(aim), out RaycastHit hit, 20f, VoxelGun.ShotLayerMask));
         Pointfall.Platform.Core.Transform m = gun.hitPointPos!;
         Near(hit.Point + hit.Normal * 0.01f, m.Position);

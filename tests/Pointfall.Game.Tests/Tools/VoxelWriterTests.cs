@@ -123,7 +123,7 @@ public sealed class VoxelWriterTests
     public void Cleaning_removes_exactly_the_parts_outside_the_bounds()
     {
         VoxelStructureAttributes s = VoxelTestWorld.Solid(new Int3(2, 2, 2));
-        var outside = new[] { new Int3(2, 0, 0), new Int3(0, -1, 0), new Int3(9, 9, 9) };
+        Int3[] outside = new[] { new Int3(2, 0, 0), new Int3(0, -1, 0), new Int3(9, 9, 9) };
         foreach (Int3 p in outside)
         {
             s.VoxelStructParts.Insert(3, new VoxelStructPart(p, 1));

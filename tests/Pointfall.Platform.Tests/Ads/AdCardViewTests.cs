@@ -20,7 +20,7 @@ public class AdCardViewTests
     [Fact]
     public void Showing_puts_the_card_on_a_top_canvas_with_its_texts_and_countdown()
     {
-        var (world, ads) = Shown();
+        (World? world, AdService? ads) = Shown();
 
         AdCardView view = Assert.IsType<AdCardView>(ads.View);
         SceneObject root = world.Find(AdCardView.ObjectName)!;
@@ -43,7 +43,7 @@ public class AdCardViewTests
     [Fact]
     public void The_close_button_takes_the_card_and_its_objects_away()
     {
-        var (world, ads) = Shown();
+        (World? world, AdService? ads) = Shown();
         AdCardView view = ads.View!;
 
         view.CloseButton!.Click();
@@ -58,7 +58,7 @@ public class AdCardViewTests
     [Fact]
     public void When_time_runs_out_the_objects_go_too()
     {
-        var (world, ads) = Shown();
+        (World? world, AdService? ads) = Shown();
         for (int i = 0; i < 21; i++)
         {
             world.RunFrame(0.25f);
@@ -70,7 +70,7 @@ public class AdCardViewTests
     [Fact]
     public void A_scene_switch_while_the_card_is_up_draws_it_again_in_the_new_scene()
     {
-        var (world, ads) = Shown();
+        (World? world, AdService? ads) = Shown();
         AdCardView before = ads.View!;
 
         world.Clear();

@@ -19,7 +19,7 @@ public class AdServiceTests
     [Fact]
     public void Set_up_load_and_show_each_send_a_message_and_show_returns_at_once_with_the_card_up()
     {
-        var (_, ads, messages) = Make();
+        (World _, AdService? ads, List<string>? messages) = Make();
 
         ads.Initialize();
         ads.LoadInterstitial();
@@ -39,7 +39,7 @@ public class AdServiceTests
     [InlineData(true)]
     public void Showing_without_a_loaded_advert_shows_nothing_and_says_so(bool initialise)
     {
-        var (_, ads, messages) = Make();
+        (World _, AdService? ads, List<string>? messages) = Make();
         if (initialise)
         {
             ads.Initialize();
@@ -53,7 +53,7 @@ public class AdServiceTests
     [Fact]
     public void Loading_before_set_up_fails_with_a_message()
     {
-        var (_, ads, messages) = Make();
+        (World _, AdService? ads, List<string>? messages) = Make();
         ads.LoadInterstitial();
         Assert.False(ads.IsInterstitialLoaded);
         Assert.Equal("ADS: cannot load an interstitial before the service is initialised", messages.Single());
@@ -62,7 +62,7 @@ public class AdServiceTests
     [Fact]
     public void An_advert_is_shown_once_per_load()
     {
-        var (_, ads, _) = Make();
+        (World _, AdService? ads, List<string> _) = Make();
         ads.Initialize();
         ads.LoadInterstitial();
         Assert.True(ads.ShowInterstitial());
@@ -75,7 +75,7 @@ public class AdServiceTests
     [Fact]
     public void The_card_counts_down_in_real_time_even_when_the_game_is_paused()
     {
-        var (world, ads, messages) = Make();
+        (World? world, AdService? ads, List<string>? messages) = Make();
         ads.Initialize();
         ads.LoadInterstitial();
         ads.ShowInterstitial();
@@ -97,7 +97,7 @@ public class AdServiceTests
     [Fact]
     public void The_close_control_hides_the_card_once()
     {
-        var (_, ads, messages) = Make();
+        (World _, AdService? ads, List<string>? messages) = Make();
         ads.Initialize();
         ads.LoadInterstitial();
         ads.ShowInterstitial();
@@ -133,7 +133,7 @@ public class AdServiceTests
     [Fact]
     public void A_handler_may_unsubscribe_while_a_message_is_delivered()
     {
-        var (_, ads, messages) = Make();
+        (World _, AdService? ads, List<string>? messages) = Make();
         var late = new List<string>();
         Action<string>? self = null;
         self = m =>
@@ -176,7 +176,7 @@ public class AdServiceTests
     [Fact]
     public void Service_state_outlasts_a_scene_switch()
     {
-        var (world, ads, _) = Make();
+        (World? world, AdService? ads, List<string> _) = Make();
         ads.Initialize();
         ads.LoadInterstitial();
         ads.ShowInterstitial();

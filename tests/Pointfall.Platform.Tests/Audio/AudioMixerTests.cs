@@ -8,7 +8,7 @@ public sealed class AudioMixerTests
     private static AudioClip Sine(float hz, int rate, float seconds, float amplitude = 0.8f, int channels = 1)
     {
         int frames = (int)(rate * seconds);
-        var s = new float[frames * channels];
+        float[] s = new float[frames * channels];
         for (int i = 0; i < frames; i++)
         {
             float v = amplitude * MathF.Sin(MathF.Tau * hz * i / rate);
@@ -57,7 +57,7 @@ public sealed class AudioMixerTests
     {
         (World world, _) = Source(Sine(hz, rate, 2f), pitch: pitch);
         const int frames = 24000;
-        var buf = new float[frames * 2];
+        float[] buf = new float[frames * 2];
         world.GetSystem<AudioMixer>().Mix(buf, frames);
         Assert.InRange(Frequency(buf, frames), expected - 4, expected + 4);
     }
@@ -69,7 +69,7 @@ public sealed class AudioMixerTests
     public void VolumeScalesTheAmplitude(float volume, float expectedPeak)
     {
         (World world, _) = Source(Sine(440f, 48000, 1f), volume: volume);
-        var buf = new float[4800 * 2];
+        float[] buf = new float[4800 * 2];
         world.GetSystem<AudioMixer>().Mix(buf, 4800);
         float peak = buf.Max(MathF.Abs);
         Assert.Equal(expectedPeak, peak, 2);
@@ -87,7 +87,7 @@ public sealed class AudioMixerTests
             s.Loop = true;
             s.Play();
         }
-        var buf = new float[8];
+        float[] buf = new float[8];
         world.GetSystem<AudioMixer>().Mix(buf, 4);
         Assert.Equal([0.5f, 0f, 0.5f, 0f, 0.5f, 0f, 0.5f, 0f], buf);
     }
@@ -98,7 +98,7 @@ public sealed class AudioMixerTests
         AudioClip clip = Sine(100f, 48000, 0.01f);
         (World once, AudioSource a) = Source(clip);
         (World looped, AudioSource b) = Source(clip, loop: true);
-        var buf = new float[1000 * 2];
+        float[] buf = new float[1000 * 2];
         once.GetSystem<AudioMixer>().Mix(buf, 1000);
         Assert.False(a.IsPlaying);
         Assert.Equal(0f, buf[^2]);
@@ -123,7 +123,7 @@ public sealed class AudioMixerTests
     {
         (World world, AudioSource src) = Source(Sine(440f, 48000, 1f));
         src.SceneObject.SetActive(false);
-        var buf = new float[200];
+        float[] buf = new float[200];
         world.GetSystem<AudioMixer>().Mix(buf, 100);
         Assert.All(buf, v => Assert.Equal(0f, v));
     }

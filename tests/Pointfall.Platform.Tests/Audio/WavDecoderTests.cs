@@ -42,7 +42,7 @@ public sealed class WavDecoderTests
 
     private static byte[] Pcm16(params short[] v)
     {
-        var d = new byte[v.Length * 2];
+        byte[] d = new byte[v.Length * 2];
         for (int i = 0; i < v.Length; i++)
         {
             BinaryPrimitives.WriteInt16LittleEndian(d.AsSpan(i * 2), v[i]);
@@ -52,7 +52,7 @@ public sealed class WavDecoderTests
 
     private static byte[] Float32(params float[] v)
     {
-        var d = new byte[v.Length * 4];
+        byte[] d = new byte[v.Length * 4];
         for (int i = 0; i < v.Length; i++)
         {
             BinaryPrimitives.WriteSingleLittleEndian(d.AsSpan(i * 4), v[i]);
@@ -107,7 +107,7 @@ public sealed class WavDecoderTests
             "format 2 with 4 bits" => Wav(2, 1, 8000, 4, [0]),
             _ => Wav(1, 2, 8000, 16, Pcm16(0, 0), blockAlign: 3),
         };
-        var ex = Assert.Throws<InvalidDataException>(() => WavDecoder.Decode("bad", file));
+        InvalidDataException ex = Assert.Throws<InvalidDataException>(() => WavDecoder.Decode("bad", file));
         Assert.Contains(expected, ex.Message);
     }
 

@@ -79,9 +79,9 @@ public class CloneTests
         a.transient = 42;
 
         SceneObject copy = world.Clone(root);
-        var ca = copy.RequireComponent<Holder>();
+        Holder ca = copy.RequireComponent<Holder>();
         SceneObject cchild = copy.Transform.Children.Single().SceneObject;
-        var cb = cchild.RequireComponent<Holder>();
+        Holder cb = cchild.RequireComponent<Holder>();
 
         Assert.Equal("root", copy.Name);
         Assert.Equal("Crate", copy.Tag);

@@ -14,7 +14,7 @@ public class LifecycleTests
 
     private static Recorder AddRecorder(SceneObject o, List<string> journal, string label)
     {
-        var r = o.AddComponent<Recorder>();
+        Recorder r = o.AddComponent<Recorder>();
         r.journal = journal;
         r.label = label;
         return r;
@@ -62,7 +62,7 @@ public class LifecycleTests
             if (spawned is null)
             {
                 spawned = World.CreateObject("child");
-                var r = spawned.AddComponent<Recorder>();
+                Recorder r = spawned.AddComponent<Recorder>();
                 r.journal = journal;
                 r.label = "c";
             }
@@ -93,7 +93,7 @@ public class LifecycleTests
         SceneObject parent = world.CreateObject("parent");
         parent.SetActive(false);
         SceneObject child = world.CreateObject("child", parent);
-        var r = child.AddComponent<Recorder>();
+        Recorder r = child.AddComponent<Recorder>();
         r.journal = journal;
         r.label = "c";
         world.Step(2);

@@ -70,7 +70,7 @@ public sealed class InputScriptTests
     [InlineData("3 pointer down 1", 1, "'pointer' takes 3 arguments, got 2")]
     public void BadLinesNameFileLineAndReason(string text, int line, string reason)
     {
-        var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "moves.txt"));
+        InputScriptException ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "moves.txt"));
         Assert.StartsWith($"moves.txt:{line}: ", ex.Message);
         Assert.Contains(reason, ex.Message);
     }

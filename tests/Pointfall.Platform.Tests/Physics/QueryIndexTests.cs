@@ -2,7 +2,6 @@ using System.Numerics;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;
-using Xunit;
 
 namespace Pointfall.Platform.Tests.Physics;
 

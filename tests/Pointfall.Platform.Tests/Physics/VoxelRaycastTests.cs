@@ -129,7 +129,7 @@ public class VoxelRaycastTests
         var world = new World();
         MeshCollider mc = PhysicsScene.MeshObject(world, VoxelMeshes.Build(VoxelMeshes.Block(2, 2, 2)), Vector3.Zero, Quaternion.Identity);
         PhysicsWorld physics = world.Physics();
-        var down = -Vector3.UnitY;
+        Vector3 down = -Vector3.UnitY;
         var from = new Vector3(0.06f, 5f, 0.06f);
         Assert.True(physics.Raycast(from, down, out RaycastHit first));
         Assert.Equal(2 * C, first.Point.Y);
@@ -154,7 +154,7 @@ public class VoxelRaycastTests
     {
         var world = new World();
         // An L of cells: the hull fills the notch, the triangles do not.
-        var cells = VoxelMeshes.Block(4, 1, 1).Concat([(0, 1, 0), (0, 2, 0), (0, 3, 0)]);
+        IEnumerable<(int, int, int)> cells = VoxelMeshes.Block(4, 1, 1).Concat([(0, 1, 0), (0, 2, 0), (0, 3, 0)]);
         MeshCollider mc = PhysicsScene.MeshObject(world, VoxelMeshes.Build(cells), Vector3.Zero, Quaternion.Identity);
         PhysicsWorld physics = world.Physics();
         // Down onto the notch corner region at x = 3.5 cells, above the bottom row.

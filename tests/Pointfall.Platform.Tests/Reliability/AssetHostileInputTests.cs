@@ -22,7 +22,7 @@ public sealed class AssetHostileInputTests : IDisposable
         _output = output;
         _f.Store.Add(new EveryKindAsset { number = 41, text = "kept", ids = [4, 5, 6], names = ["a", "b"], nested = new Nested { label = "n" } }, "assets/good.json");
         _f.Store.Add(new EntryListAsset { size = new Math.Int3(2, 2, 2), parts = [new Entry(new Math.Int3(1, 1, 1), 3)] }, "assets/list.json");
-        var store = _f.FreshStore();
+        AssetStore store = _f.FreshStore();
         _good = store.Load<EveryKindAsset>("assets/good.json");
         _goodBytes = store.Serialize(_good);
         Store = store;
@@ -85,7 +85,7 @@ public sealed class AssetHostileInputTests : IDisposable
     {
         _f.Write("assets/bad.json", text);
 
-        var ex = Assert.Throws<ContentException>(() => Store.Load<EveryKindAsset>("assets/bad.json"));
+        ContentException ex = Assert.Throws<ContentException>(() => Store.Load<EveryKindAsset>("assets/bad.json"));
 
         Assert.StartsWith("assets/bad.json: ", ex.Message);
         Assert.True(ex.Message.Contains(message, StringComparison.Ordinal), ex.Message);
@@ -108,7 +108,7 @@ public sealed class AssetHostileInputTests : IDisposable
     [Fact]
     public void Millions_of_entries_past_the_limit_and_nesting_a_million_deep_are_refused()
     {
-        var ids = new StringBuilder(20_000_000).Append('0');
+        StringBuilder ids = new StringBuilder(20_000_000).Append('0');
         for (long i = 1; i <= Store.MaxElements; i++)
         {
             ids.Append(",0");

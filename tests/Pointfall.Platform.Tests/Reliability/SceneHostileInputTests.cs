@@ -124,7 +124,7 @@ public sealed class SceneHostileInputTests : IDisposable
     {
         _f.Write("scenes/Bad.json", text);
 
-        var ex = Assert.Throws<ContentException>(() => _scenes.LoadScene("Bad"));
+        ContentException ex = Assert.Throws<ContentException>(() => _scenes.LoadScene("Bad"));
 
         Assert.StartsWith("scenes/Bad.json: ", ex.Message);
         Assert.True(ex.Message.Contains(message, StringComparison.Ordinal), ex.Message);
@@ -162,7 +162,7 @@ public sealed class SceneHostileInputTests : IDisposable
         byte[] bytes = [.. Encoding.UTF8.GetBytes("{\"format\": 1, \"objects\": [{\"name\": \""), .. malformed, .. Encoding.UTF8.GetBytes("\"}]}")];
         _f.WriteBytes("scenes/Bad.json", bytes);
 
-        var ex = Assert.Throws<ContentException>(() => _scenes.LoadScene("Bad"));
+        ContentException ex = Assert.Throws<ContentException>(() => _scenes.LoadScene("Bad"));
 
         Assert.Equal($"scenes/Bad.json: not valid UTF-8 text (a malformed byte sequence at byte {offset}).", ex.Message);
         AssertGoodSceneKept();
@@ -179,7 +179,7 @@ public sealed class SceneHostileInputTests : IDisposable
         }
         _f.Write("scenes/Bad.json", Holder($"\"ids\": [{ids}]"));
 
-        var ex = Assert.Throws<ContentException>(() => _scenes.LoadScene("Bad"));
+        ContentException ex = Assert.Throws<ContentException>(() => _scenes.LoadScene("Bad"));
 
         Assert.Contains($"object 'Bad', component 'FieldHolder', field 'ids': the file holds more than {_scenes.Limits.MaxElements} array elements", ex.Message);
         AssertGoodSceneKept();

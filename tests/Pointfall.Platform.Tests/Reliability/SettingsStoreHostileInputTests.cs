@@ -217,7 +217,7 @@ public sealed class SettingsStoreHostileInputTests : IDisposable
                 File.WriteAllBytes(DbPath, noisy);
                 break;
             case "wal-garbage":
-                var noise = new byte[64 * 1024];
+                byte[] noise = new byte[64 * 1024];
                 new Random(5).NextBytes(noise);
                 File.WriteAllBytes(DbPath + "-wal", noise);
                 break;

@@ -68,7 +68,7 @@ public sealed class AssetStoreTests : IDisposable
         _f.Store.Add(a, "kinds/every.json");
 
         AssetStore fresh = _f.FreshStore();
-        var b = fresh.Load<EveryKindAsset>("kinds/every.json");
+        EveryKindAsset b = fresh.Load<EveryKindAsset>("kinds/every.json");
         Assert.Equal("every", b.Name);
         Assert.Equal("kinds/every.json", b.AssetPath);
         Assert.False(b.IsChanged);
@@ -111,7 +111,7 @@ public sealed class AssetStoreTests : IDisposable
     {
         _f.Write("a.json", """{"type": "EntryListAsset", "fields": {"children": [{"asset": "b.json"}, {"asset": "b.json"}]}}""");
         _f.Write("b.json", """{"type": "Pointfall.Platform.Tests.Storage.EntryListAsset", "fields": {"children": [{"asset": "a.json"}]}}""");
-        var a = _f.Store.Load<EntryListAsset>("a.json");
+        EntryListAsset a = _f.Store.Load<EntryListAsset>("a.json");
         Assert.Same(a.children[0], a.children[1]);
         Assert.Same(a, a.children[0].children[0]);
     }
@@ -123,7 +123,7 @@ public sealed class AssetStoreTests : IDisposable
     public void UnknownOrForeignTypesAreRefused(string typeName, string message)
     {
         _f.Write("x.json", $$$"""{"type": "{{{typeName}}}", "fields": {}}""");
-        var ex = Assert.Throws<ContentException>(() => _f.Store.Load<EntryListAsset>("x.json"));
+        ContentException ex = Assert.Throws<ContentException>(() => _f.Store.Load<EntryListAsset>("x.json"));
         Assert.StartsWith("x.json: ", ex.Message);
         Assert.Contains(message, ex.Message);
         Assert.False(_f.Store.IsLoaded("x.json"));
@@ -134,7 +134,7 @@ public sealed class AssetStoreTests : IDisposable
     {
         using var unregistered = new StorageFixture(registerTests: false);
         unregistered.Write("x.json", """{"type": "Pointfall.Platform.Tests.Storage.EntryListAsset", "fields": {}}""");
-        var ex = Assert.Throws<ContentException>(() => unregistered.Store.Load<DataAsset>("x.json"));
+        ContentException ex = Assert.Throws<ContentException>(() => unregistered.Store.Load<DataAsset>("x.json"));
         Assert.Contains("not a data-asset type of the game's registered assemblies", ex.Message);
     }
 
@@ -155,7 +155,7 @@ public sealed class AssetStoreTests : IDisposable
     public void BadValuesNameFileFieldAndWhatWasExpected(string field, string message)
     {
         _f.Write("bad/one.json", $$$"""{"type": "EveryKindAsset", "fields": { {{{field}}} }}""");
-        var ex = Assert.Throws<ContentException>(() => _f.Store.Load<EveryKindAsset>("bad/one.json"));
+        ContentException ex = Assert.Throws<ContentException>(() => _f.Store.Load<EveryKindAsset>("bad/one.json"));
         Assert.StartsWith("bad/one.json: asset EveryKindAsset, ", ex.Message);
         Assert.Contains(message, ex.Message);
     }
@@ -168,7 +168,7 @@ public sealed class AssetStoreTests : IDisposable
     public void MalformedFilesAreRefusedWithTheFileName(string text, string message)
     {
         _f.Write("m.json", text);
-        var ex = Assert.Throws<ContentException>(() => _f.Store.Load<EveryKindAsset>("m.json"));
+        ContentException ex = Assert.Throws<ContentException>(() => _f.Store.Load<EveryKindAsset>("m.json"));
         Assert.StartsWith("m.json: ", ex.Message);
         Assert.Contains(message, ex.Message);
     }
@@ -194,8 +194,8 @@ public sealed class AssetStoreTests : IDisposable
     {
         _f.Store.Add(new EntryListAsset(), "one.json");
         _f.Store.Add(new EntryListAsset(), "two.json");
-        var one = _f.FreshStore();
-        var a = one.Load<EntryListAsset>("one.json");
+        AssetStore one = _f.FreshStore();
+        EntryListAsset a = one.Load<EntryListAsset>("one.json");
         one.Load<EntryListAsset>("two.json");
         DateTime twoWritten = File.GetLastWriteTimeUtc(one.FullPath("two.json"));
         a.parts.Add(new Entry(new Int3(5, 5, 5), 9));
@@ -244,7 +244,7 @@ public sealed class AssetStoreTests : IDisposable
     public void SavingRefusesWhatCannotBeReadBack()
     {
         var bad = new BadFieldAsset { anything = 3 };
-        var ex = Assert.Throws<ContentException>(() => _f.Store.Add(bad, "bad.json"));
+        ContentException ex = Assert.Throws<ContentException>(() => _f.Store.Add(bad, "bad.json"));
         Assert.Contains("bad.json: asset BadFieldAsset, field 'anything': fields of type System.Object cannot be stored", ex.Message);
         Assert.False(_f.Store.IsLoaded("bad.json"));
 
@@ -282,7 +282,7 @@ public sealed class AssetStoreTests : IDisposable
     {
         short[] values = [0, 16384, -32768, 32767];
         int bytesPer = bits / 8;
-        var data = new byte[values.Length * bytesPer];
+        byte[] data = new byte[values.Length * bytesPer];
         for (int i = 0; i < values.Length; i++)
         {
             Span<byte> s = data.AsSpan(i * bytesPer, bytesPer);
@@ -309,7 +309,7 @@ public sealed class AssetStoreTests : IDisposable
         wav.AddRange(data);
         _f.WriteBytes("snd/beep.wav", wav.ToArray());
 
-        var clip = _f.Store.Load<AudioClip>("snd/beep.wav");
+        AudioClip clip = _f.Store.Load<AudioClip>("snd/beep.wav");
         Assert.Equal((channels, 22050, "beep"), (clip.Channels, clip.Frequency, clip.Name));
         Assert.Equal([0f, 0.5f, -1f, 32767f / 32768f], clip.Samples, new FloatTolerance(1f / 128));
     }
@@ -318,7 +318,7 @@ public sealed class AssetStoreTests : IDisposable
     public void NotAPictureIsReportedAsSuch()
     {
         _f.WriteBytes("tex/broken.png", [1, 2, 3, 4]);
-        var ex = Assert.Throws<ContentException>(() => _f.Store.Load<Texture2D>("tex/broken.png"));
+        ContentException ex = Assert.Throws<ContentException>(() => _f.Store.Load<Texture2D>("tex/broken.png"));
         Assert.StartsWith("tex/broken.png: expected a PNG image", ex.Message);
     }
 

@@ -1,5 +1,4 @@
 using Pointfall.Platform.Storage;
-using Xunit;
 
 namespace Pointfall.Platform.Tests.Storage;
 

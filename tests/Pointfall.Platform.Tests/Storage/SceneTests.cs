@@ -145,7 +145,7 @@ public sealed class SceneTests : IDisposable
         WriteScene("Bad", $$"""{"name": "Thing", "components": [{"type": "{{type}}"}]}""");
         (World w, SceneManager scenes) = NewWorld();
         w.CreateObject("Survivor");
-        var ex = Assert.Throws<ContentException>(() => scenes.LoadScene("Bad"));
+        ContentException ex = Assert.Throws<ContentException>(() => scenes.LoadScene("Bad"));
         Assert.Equal($"scenes/Bad.json: object 'Thing', component '{type}': ", ex.Message[..(ex.Message.IndexOf("': ", StringComparison.Ordinal) + 3)]);
         Assert.Contains(message, ex.Message);
         Assert.NotNull(w.Find("Survivor"));
@@ -177,7 +177,7 @@ public sealed class SceneTests : IDisposable
     {
         WriteScene("Bad", $$$"""{"name": "Parent", "children": [{"name": "Me", "components": [{"type": "FieldHolder", "fields": { {{{field}}} }}]}]}, {"name": "Other"}""");
         (_, SceneManager scenes) = NewWorld();
-        var ex = Assert.Throws<ContentException>(() => scenes.LoadScene("Bad"));
+        ContentException ex = Assert.Throws<ContentException>(() => scenes.LoadScene("Bad"));
         Assert.True(ex.Message.StartsWith("scenes/Bad.json: object 'Parent/Me', component 'FieldHolder', field '", StringComparison.Ordinal), ex.Message);
         Assert.Contains(message, ex.Message);
     }
@@ -192,7 +192,7 @@ public sealed class SceneTests : IDisposable
     {
         WriteScene("Bad", obj);
         (_, SceneManager scenes) = NewWorld();
-        var ex = Assert.Throws<ContentException>(() => scenes.LoadScene("Bad"));
+        ContentException ex = Assert.Throws<ContentException>(() => scenes.LoadScene("Bad"));
         Assert.StartsWith("scenes/Bad.json: ", ex.Message);
         Assert.Contains(message, ex.Message);
     }
@@ -365,7 +365,7 @@ public sealed class SceneTests : IDisposable
         (World w, _) = NewWorld();
         (World other, _) = NewWorld();
         w.CreateObject("A").AddComponent<FieldHolder>().target = other.CreateObject("Elsewhere");
-        var ex = Assert.Throws<ContentException>(() => SceneFile.Serialize(w, _f.Store, "scenes/S.json"));
+        ContentException ex = Assert.Throws<ContentException>(() => SceneFile.Serialize(w, _f.Store, "scenes/S.json"));
         Assert.Equal("scenes/S.json: object 'A', component 'FieldHolder', field 'target': the referenced object 'Elsewhere' is not part of the scene being saved.", ex.Message);
     }
 
@@ -414,7 +414,7 @@ public sealed class SceneTests : IDisposable
     {
         WriteScene("M", """{"name": "A", "components": [{"type": "Pointfall.Platform.Rendering.MeshFilter", "fields": {"_sharedMesh": {"mesh": {"vertices": [[0, 0, 0]], "indices": [0, 0, 5]}}}}]}""");
         (_, SceneManager scenes) = NewWorld();
-        var ex = Assert.Throws<ContentException>(() => scenes.LoadScene("M"));
+        ContentException ex = Assert.Throws<ContentException>(() => scenes.LoadScene("M"));
         Assert.Contains("object 'A', component 'MeshFilter', field '_sharedMesh.mesh.indices': the indices do not fit the vertices", ex.Message);
     }
 

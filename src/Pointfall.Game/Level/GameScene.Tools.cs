@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pointfall.Game.Tools;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;

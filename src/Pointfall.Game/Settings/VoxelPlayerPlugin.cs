@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pointfall.Platform.Core;
-using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.UI;
 using PlayerComponent = Pointfall.Game.Player.Player;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pointfall.Game.Level;
-using Pointfall.Game.Player;
 using Pointfall.Game.Lidar;
+using Pointfall.Game.Player;
 using Pointfall.Game.Settings;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Ads;

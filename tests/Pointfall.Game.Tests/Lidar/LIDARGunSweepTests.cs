@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pointfall.Game.Lidar;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Game.Tests.Lidar;

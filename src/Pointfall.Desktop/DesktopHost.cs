@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _cpu = new();
     private double _lastFrameAt;
     private bool _rendered;
+    private bool _vsync;
+    private double _nextFrameAt;
     private bool _disposed;
 
     public DesktopHost(World world, DesktopHostOptions? options = null)
@@ -49,6 +51,7 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         _window = window;
+        _vsync = Options.VSync;
         _audio = Options.Audio ? SdlAudioOutput.TryOpen(world.Log) : new SilentAudioOutput();
         world.Log.Info($"RENDER: OpenGL on '{_renderer.Vendor}', {_window.PixelWidth}x{_window.PixelHeight}");
         world.SetCounter("gpu_buffers", () => _renderer.Stats.LiveBuffers);
@@ -122,10 +125,7 @@ public sealed class DesktopHost : IDisposable
         InputScript?.Apply(FramesRun, input);
         GameControls controls = World.Controls();
         bool screenshotKey = controls.Pressed(GameAction.Screenshot);
-        if (controls.Pressed(GameAction.Fullscreen))
-        {
-            _window.ToggleFullscreen();
-        }
+        ApplyDisplay(controls);
 
         double now = _clock.Elapsed.TotalSeconds;
         float dt = Options.FixedTime || FramesRun == 0 ? World.Time.FixedDeltaTime : (float)(now - _lastFrameAt);
@@ -166,8 +166,68 @@ public sealed class DesktopHost : IDisposable
         }
         _window.SwapBuffers();
         FrameStats.Add(_cpu.Elapsed.TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
+        HoldFrameRate();
         FramesRun++;
         return !ShouldQuit;
+    }
+
+    /// <summary>
+    /// The display preferences, as the settings screen (or the fullscreen key, which flips and stores
+    /// the preference) left them: fullscreen or windowed, vsync (never with <see cref="DesktopHostOptions.VSync"/>
+    /// off, as reproducible runs ask), and the frame-rate cap read by <see cref="HoldFrameRate"/>.
+    /// </summary>
+    private void ApplyDisplay(GameControls controls)
+    {
+        GamePreferences prefs = World.Preferences();
+        if (controls.Pressed(GameAction.Fullscreen))
+        {
+            prefs.SetInt(StoredKeys.Fullscreen, prefs.Fullscreen ? 0 : 1);
+        }
+        if (prefs.Fullscreen != _window.IsFullscreen)
+        {
+            _window.SetFullscreen(prefs.Fullscreen);
+        }
+        bool vsync = Options.VSync && prefs.VSync;
+        if (vsync != _vsync)
+        {
+            _window.SetVSync(vsync);
+            _vsync = vsync;
+        }
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame the cap allows: sleeps while more than two milliseconds
+    /// remain (the sleep's own slack), then yields. A frame that ran late starts the next period
+    /// from now rather than catching up with a burst. Fixed-time and headless runs are never held.
+    /// </summary>
+    private void HoldFrameRate()
+    {
+        int cap = World.Preferences().FrameRateCap;
+        if (cap <= 0 || Options.FixedTime || IsHeadless)
+        {
+            _nextFrameAt = 0;
+            return;
+        }
+        double period = 1.0 / cap;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_nextFrameAt <= 0 || now > _nextFrameAt + period)
+        {
+            _nextFrameAt = now + period;
+            return;
+        }
+        while ((now = _clock.Elapsed.TotalSeconds) < _nextFrameAt)
+        {
+            double left = _nextFrameAt - now;
+            if (left > 0.002)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left - 0.002));
+            }
+            else
+            {
+                Thread.Yield();
+            }
+        }
+        _nextFrameAt += period;
     }
 
     /// <summary>Runs up to <paramref name="frames"/> frames (stopping early on quit); returns how many ran.</summary>

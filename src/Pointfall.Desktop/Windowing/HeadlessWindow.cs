@@ -28,7 +28,11 @@ internal sealed class HeadlessWindow(int width, int height) : IGameWindow
         PixelHeight = height;
     }
 
-    public void ToggleFullscreen()
+    public bool IsFullscreen { get; private set; }
+
+    public void SetFullscreen(bool fullscreen) => IsFullscreen = fullscreen;
+
+    public void SetVSync(bool vsync)
     {
     }
 

@@ -25,5 +25,12 @@ internal interface IGameWindow : IDisposable
 
     void Resize(int width, int height);
 
-    void ToggleFullscreen();
+    /// <summary>True while the window covers its display.</summary>
+    bool IsFullscreen { get; }
+
+    /// <summary>Switches between fullscreen on the window's display and the window it was; the size follows.</summary>
+    void SetFullscreen(bool fullscreen);
+
+    /// <summary>Whether presenting waits for the display's refresh.</summary>
+    void SetVSync(bool vsync);
 }

@@ -78,13 +78,24 @@ internal sealed unsafe partial class SdlWindow : IGameWindow
         RefreshSize();
     }
 
-    public void ToggleFullscreen()
+    public bool IsFullscreen => _fullscreen;
+
+    public void SetFullscreen(bool fullscreen)
     {
-        _fullscreen = !_fullscreen;
-        SDL_SetWindowFullscreen(_window, _fullscreen);
+        if (fullscreen == _fullscreen)
+        {
+            return;
+        }
+        // Borderless fullscreen on the window's display (no mode change), which every driver allows.
+        if (SDL_SetWindowFullscreen(_window, fullscreen))
+        {
+            _fullscreen = fullscreen;
+        }
         SDL_SyncWindow(_window);
         RefreshSize();
     }
+
+    public void SetVSync(bool vsync) => SDL_GL_SetSwapInterval(vsync ? 1 : 0);
 
     private void RefreshSize()
     {

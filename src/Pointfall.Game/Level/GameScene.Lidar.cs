@@ -54,7 +54,6 @@ public static partial class GameScene
     {
         SceneObject canvas = world.CreateObject("LIDAR Canvas");
         canvas.AddComponent<Canvas>().SortOrder = 1;
-        LidarBuilder.ColorPicker(world, canvas, gun, -170f);
 
         // Held to scan: press starts the sweep, release stops it.
         SceneObject scan = Element(world, canvas, "Scan Button", new Vector2(1f, 0f), ButtonSlot(2, 1), new Vector2(150f, 150f));

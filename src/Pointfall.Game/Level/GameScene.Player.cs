@@ -36,6 +36,9 @@ public static partial class GameScene
 
         SceneObject eye = PlayerBuilder.Eye(world, player, new Color(0.01f, 0.01f, 0.03f, 1f));
         eye.Tag = WorldSettingsManager.MainCameraTag;
+        ViewPreferences view = eye.AddComponent<ViewPreferences>();
+        view.viewCamera = eye.GetComponent<Camera>();
+        view.headBob = body.GetComponent<PlayerHeadBob>();
         PlayerBuilder.Tune(player, Viscosity, AirControl, Gravity, JumpForce, FallDelta);
         parts.Player = player;
         parts.Camera = eye;

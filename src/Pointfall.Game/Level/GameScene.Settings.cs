@@ -3,13 +3,17 @@ using System.Numerics;
 using Pointfall.Game.Lidar;
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.UI;
 using static Pointfall.Game.Player.PlayerHud;
 
 namespace Pointfall.Game.Level;
 
-/// <summary>The settings screen (Esc) and the first-load settings.</summary>
+/// <summary>
+/// The settings screen (Esc) in five sections, Controls, Display, Sound, Scanner and Game, and the
+/// first-load settings.
+/// </summary>
 public static partial class GameScene
 {
     public const string ScanModeField = "Scan mode";
@@ -44,58 +48,69 @@ public static partial class GameScene
         ];
     }
 
+    public const string SettingsScreenName = "Settings Screen";
+
+    /// <summary>The sections of the settings screen, in tab order.</summary>
+    public static readonly string[] SettingsSections = ["Controls", "Display", "Sound", "Scanner", "Game"];
+
+    /// <summary>Canvas order of the settings screen: above every canvas of play (the HUD is 0, LIDAR mode's 1).</summary>
+    public const int SettingsSortOrder = 50;
+
+    public static readonly Color SettingsBackdrop = new(0.035f, 0.04f, 0.06f, 1f);
+
     private static void BuildSettingsScreen(World world, Parts parts)
     {
         SceneObject root = world.CreateObject("Settings");
         SettingsController settings = root.AddComponent<SettingsController>();
         SettingsScreenToggle toggle = root.AddComponent<SettingsScreenToggle>();
 
-        SceneObject screen = world.CreateObject("Settings Screen", root);
-        screen.AddComponent<Canvas>().SortOrder = 5;
+        SceneObject screen = world.CreateObject(SettingsScreenName, root);
+        screen.AddComponent<Canvas>().SortOrder = SettingsSortOrder;
         toggle.settingsScreen = screen;
         toggle.pausedWhileOpen = parts.PausedBySettings;
 
-        SceneObject panel = Element(world, screen, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 860f));
-        panel.AddComponent<Image>().Color = new Color(0.04f, 0.05f, 0.08f, 0.88f);
-        SceneObject title = Element(world, panel, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(800f, 70f));
+        // Opaque over the whole window: nothing of play shows through or takes a click while it is open.
+        SceneObject panel = Element(world, screen, "Panel", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        panel.AddComponent<Image>().Color = SettingsBackdrop;
+        SceneObject title = Element(world, panel, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 475f), new Vector2(800f, 70f));
         Text titleText = title.AddComponent<Text>();
         titleText.Value = "SETTINGS";
-        titleText.FontSize = 54f;
+        titleText.FontSize = 50f;
         titleText.Alignment = TextAlignment.MiddleCenter;
 
-        SceneObject gunObject = parts.Gun.SceneObject, pointsObject = parts.Points.SceneObject;
-        ChooseField scanMode = Choice(world, panel, settings, ScanModeField, 0, gunObject, ["Forward shot", "Square scan", "Spotlight"]);
-        ChooseField colourMode = Choice(world, panel, settings, ColourModeField, 1, gunObject, ["Light colour", "Surface colour", "Random"]);
-        settings.chooseField = [scanMode, colourMode];
+        SettingsNavigator navigator = screen.AddComponent<SettingsNavigator>();
+        KeyBindingCapture capture = screen.AddComponent<KeyBindingCapture>();
+        ExitQuestion exit = screen.AddComponent<ExitQuestion>();
+        for (int i = 0; i < SettingsSections.Length; i++)
+        {
+            SceneObject tab = Element(world, panel, SettingsSections[i] + " Tab", new Vector2(0.5f, 0.5f), new Vector2(-560f + i * 280f, 395f), new Vector2(260f, 64f));
+            Image tabImage = tab.AddComponent<Image>();
+            tabImage.Color = navigator.tabColor;
+            Label(world, tab, SettingsSections[i], 30f, TextAlignment.MiddleCenter);
+            tab.AddComponent<Button>().ClickCalls.Add(UiCall.WithInt(navigator, nameof(SettingsNavigator.ShowSection), i));
+            navigator.tabs.Add(tabImage);
+            SceneObject section = Element(world, panel, SettingsSections[i], Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+            navigator.sections.Add(section);
+        }
 
-        Caption(world, panel, PointSizeBar, new Vector2(-330f, 90f));
-        SceneObject barObject = Element(world, panel, "Point Size Bar", new Vector2(0.5f, 0.5f), new Vector2(60f, 90f), new Vector2(560f, 40f));
-        Scrollbar bar = barObject.AddComponent<Scrollbar>();
-        bar.Size = 0.1f;
-        bar.Value = (3f - PointSizeMin) / (PointSizeMax - PointSizeMin);
-        bar.ValueChangedCalls.Add(UiCall.WithString(settings, nameof(SettingsController.OnSettings), PointSizeBar));
-        Text barText = Caption(world, panel, "3", new Vector2(420f, 90f));
-        settings.scrollbar =
-        [
-            new SettingsScrollbar { name = PointSizeBar, settingsObject = pointsObject, scrollbar = bar, scrollbarText = barText, from = PointSizeMin, to = PointSizeMax, multiplier = 1f },
-        ];
+        ControlsSection(world, new SettingsRows(world, navigator.sections[0]), capture);
+        DisplaySection(new SettingsRows(world, navigator.sections[1]));
+        SoundSection(new SettingsRows(world, navigator.sections[2]));
+        ScannerSection(world, new SettingsRows(world, navigator.sections[3]), parts, settings, root);
+        GameSection(new SettingsRows(world, navigator.sections[4]), parts, exit);
 
-        // Button entries in the order the points controller numbers them: 0 clears half, 1 clears all.
-        settings.button =
-        [
-            new SettingsButton { name = ClearHalfButton, settingsObject = pointsObject },
-            new SettingsButton { name = ClearAllButton, settingsObject = pointsObject },
-        ];
-        PanelButton(world, panel, "Clear half of the points", new Vector2(-270f, -20f)).ClickCalls
-            .Add(UiCall.WithString(settings, nameof(SettingsController.OnSettings), ClearHalfButton));
-        PanelButton(world, panel, "Clear all points", new Vector2(270f, -20f)).ClickCalls
-            .Add(UiCall.WithString(settings, nameof(SettingsController.OnSettings), ClearAllButton));
-        PanelButton(world, panel, "Save position (F6)", new Vector2(-270f, -140f)).ClickCalls
-            .Add(new UiCall(parts.Plugin, nameof(VoxelPlayerPlugin.SavePos)));
-        PanelButton(world, panel, "Load position (F7)", new Vector2(270f, -140f)).ClickCalls
-            .Add(new UiCall(parts.Plugin, nameof(VoxelPlayerPlugin.LoadPos)));
-        PanelButton(world, panel, "Resume (Esc)", new Vector2(0f, -300f)).ClickCalls
-            .Add(new UiCall(toggle, nameof(SettingsScreenToggle.Toggle)));
+        SceneObject resume = Element(world, panel, "Resume", new Vector2(0.5f, 0.5f), new Vector2(-700f, -480f), new Vector2(360f, 64f));
+        resume.AddComponent<Image>().Color = new Color(0.3f, 0.45f, 0.7f, 1f);
+        Label(world, resume, "Back to the game", 28f, TextAlignment.MiddleCenter);
+        resume.AddComponent<Button>().ClickCalls.Add(new UiCall(toggle, nameof(SettingsScreenToggle.Toggle)));
+        SceneObject keys = Element(world, panel, "Keys Help", new Vector2(0.5f, 0.5f), new Vector2(180f, -480f), new Vector2(1300f, 50f));
+        Text keysText = keys.AddComponent<Text>();
+        keysText.Value = "Tab / arrows: move    Enter: press    Left / Right: change    Esc: back to the game";
+        keysText.FontSize = 24f;
+        keysText.Alignment = TextAlignment.MiddleCenter;
+        keysText.Color = new Color(1f, 1f, 1f, 0.5f);
+
+        ExitDialog(world, screen, exit);
 
         Button open = RoundButton(world, parts.Canvas, "Settings Button", "Menu", Vector2.Zero, ButtonOn);
         open.GetComponent<RectTransform>()!.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-80f, -70f), new Vector2(110f, 80f));
@@ -103,42 +118,193 @@ public static partial class GameScene
         screen.SetActive(false);
     }
 
-    /// <summary>A row of option buttons; pressing one hides its text and tells the screen, which marks it chosen.</summary>
-    private static ChooseField Choice(World world, SceneObject panel, SettingsController settings, string name, int row, SceneObject target, string[] options)
+    private static void ControlsSection(World world, SettingsRows rows, KeyBindingCapture capture)
     {
-        float y = 290f - row * 110f;
-        Caption(world, panel, name, new Vector2(-330f, y));
-        var texts = new Text?[options.Length];
-        for (int i = 0; i < options.Length; i++)
+        rows.Slider("Mouse sensitivity", StoredKeys.MouseSensitivity, 0.02f, 1f, GamePreferences.DefaultMouseSensitivity, 0.01f, decimals: 2, unit: " °/px");
+        rows.Toggle("Invert Y", StoredKeys.InvertY, 0);
+        rows.Slider("Gamepad look speed", StoredKeys.GamepadLookSpeed, 30f, 600f, GamePreferences.DefaultGamepadLookSpeed, 10f, unit: " °/s");
+        rows.Buttons("Key bindings", ("Reset to defaults", new UiCall(capture, nameof(KeyBindingCapture.ResetToDefaults))));
+
+        // Two columns of actions under the rows, each with its two controls.
+        const float rowGap = 46f, width = 680f, height = 42f;
+        float top = rows.NextY;
+        int perColumn = (GameControls.Definitions.Count + 1) / 2;
+        for (int a = 0; a < GameControls.Definitions.Count; a++)
         {
-            SceneObject o = Element(world, panel, $"{name} {options[i]}", new Vector2(0.5f, 0.5f), new Vector2(-60f + i * 230f, y), new Vector2(210f, 70f));
-            o.AddComponent<Image>().Color = new Color(0.2f, 0.25f, 0.32f, 0.9f);
-            Text t = Label(world, o, options[i], 26f, TextAlignment.MiddleCenter);
-            texts[i] = t;
-            ChooseOptionControl option = o.AddComponent<ChooseOptionControl>();
+            ActionDefinition d = GameControls.Definitions[a];
+            float x = a < perColumn ? -360f : 360f;
+            float y = top - (a % perColumn) * rowGap;
+            SceneObject row = Element(world, rows.Section, d.Label + " Binding", new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(width, height));
+            Image background = row.AddComponent<Image>();
+            background.AcceptsTouches = false;
+            SettingsRow r = row.AddComponent<SettingsRow>();
+            background.Color = r.normalColor;
+            r.background = background;
+            SceneObject caption = Element(world, row, d.Label + " Caption", new Vector2(0.5f, 0.5f), new Vector2(-185f, 0f), new Vector2(290f, height));
+            Text t = caption.AddComponent<Text>();
+            t.Value = d.Label;
+            t.FontSize = 24f;
+            t.Alignment = TextAlignment.MiddleLeft;
+            for (int slot = 0; slot < ActionMap.Slots; slot++)
+            {
+                SceneObject b = Element(world, row, $"{d.Label} Control {slot + 1}", new Vector2(0.5f, 0.5f), new Vector2(70f + slot * 180f, 0f), new Vector2(170f, 38f));
+                Image image = b.AddComponent<Image>();
+                Text label = Label(world, b, "", 22f, TextAlignment.MiddleCenter);
+                rows.SlotMark(b, 170f, 38f);
+                KeyBindingButton binding = b.AddComponent<KeyBindingButton>();
+                binding.action = (GameAction)a;
+                binding.slot = slot;
+                binding.capture = capture;
+                binding.label = label;
+                binding.image = image;
+                image.Color = binding.normalColor;
+                Button button = b.AddComponent<Button>();
+                button.ClickCalls.Add(new UiCall(binding, nameof(KeyBindingButton.Rebind)));
+                capture.buttons.Add(binding);
+                if (slot == 0)
+                {
+                    r.button = button;
+                }
+                else
+                {
+                    r.alternate = button;
+                }
+            }
+        }
+        SceneObject status = Element(world, rows.Section, "Bindings Status", new Vector2(0.5f, 0.5f), new Vector2(0f, top - perColumn * rowGap - 8f), new Vector2(1400f, 44f));
+        Text statusText = status.AddComponent<Text>();
+        statusText.FontSize = 24f;
+        statusText.Alignment = TextAlignment.MiddleCenter;
+        statusText.Color = new Color(1f, 0.8f, 0.5f, 0.9f);
+        capture.status = statusText;
+    }
+
+    private static void DisplaySection(SettingsRows rows)
+    {
+        rows.Slider("Field of view", StoredKeys.FieldOfView, GamePreferences.MinFieldOfView, GamePreferences.MaxFieldOfView, GamePreferences.DefaultFieldOfView, 1f, unit: "°");
+        rows.Toggle("Fullscreen", StoredKeys.Fullscreen, 0);
+        rows.Toggle("Vertical sync", StoredKeys.VSync, 1);
+        rows.Choice("Frame-rate cap", StoredKeys.FrameRateCap, 0, ["Off", "30", "60", "120", "144"], [0, 30, 60, 120, 144]);
+        rows.Choice("Graphics tier", StoredKeys.GraphicsTier, 0, ["Low", "Medium", "High"], [0, 1, 2]);
+        rows.Choice("Quality level", StoredKeys.QualityLevel, 0, ["0", "1", "2", "3", "4", "5"], [0, 1, 2, 3, 4, 5]);
+        rows.Toggle("Post-processing", StoredKeys.PostProcessing, 0);
+        rows.Toggle("Head bob", StoredKeys.HeadBob, 1);
+        rows.Toggle("Reduced motion (no bob, no shake)", StoredKeys.ReducedMotion, 0);
+    }
+
+    private static void SoundSection(SettingsRows rows)
+    {
+        rows.Slider("Master volume", StoredKeys.MasterVolume, 0f, 1f, 1f, 0.05f, displayScale: 100f, unit: " %");
+        rows.Slider("Effects volume", StoredKeys.EffectsVolume, 0f, 1f, 1f, 0.05f, displayScale: 100f, unit: " %");
+    }
+
+    private static void ScannerSection(World world, SettingsRows rows, Parts parts, SettingsController settings, SceneObject root)
+    {
+        SceneObject gunObject = parts.Gun.SceneObject, pointsObject = parts.Points.SceneObject;
+        ChooseField scanMode = Choice(world, rows, settings, ScanModeField, gunObject, ["Forward shot", "Square scan", "Spotlight"]);
+        ChooseField colourMode = Choice(world, rows, settings, ColourModeField, gunObject, ["Light colour", "Surface colour", "Random"]);
+        settings.chooseField = [scanMode, colourMode];
+
+        (SceneObject barRow, SettingsRow barKeys) = rows.Row(PointSizeBar);
+        SceneObject barObject = rows.Control(barRow, "Point Size Bar", new Vector2(SettingsRows.ControlX, 0f), new Vector2(SettingsRows.ControlWidth, 36f));
+        Scrollbar bar = barObject.AddComponent<Scrollbar>();
+        bar.Size = 0.1f;
+        bar.Value = (3f - PointSizeMin) / (PointSizeMax - PointSizeMin);
+        bar.TrackColor = SettingsRows.TrackColor;
+        bar.HandleColor = SettingsRows.FillColor;
+        bar.ValueChangedCalls.Add(UiCall.WithString(settings, nameof(SettingsController.OnSettings), PointSizeBar));
+        Text barText = rows.ValueText(barRow, PointSizeBar);
+        barText.Value = "3";
+        barKeys.scrollbar = bar;
+        barKeys.scrollbarStep = 1f / (PointSizeMax - PointSizeMin);
+        settings.scrollbar =
+        [
+            new SettingsScrollbar { name = PointSizeBar, settingsObject = pointsObject, scrollbar = bar, scrollbarText = barText, from = PointSizeMin, to = PointSizeMax, multiplier = 1f },
+        ];
+
+        // The point colour picker lives on the always-active root, so the stored colour reaches the
+        // scanner at start; only its sliders and preview sit on the screen.
+        LIADRColorPicker picker = root.AddComponent<LIADRColorPicker>();
+        picker.scr_LIDARGun = parts.Gun;
+        string[] channels = ["Point colour: red", "Point colour: green", "Point colour: blue"];
+        string[] hooks = [nameof(LIADRColorPicker.UpdateColorR), nameof(LIADRColorPicker.UpdateColorG), nameof(LIADRColorPicker.UpdateColorB)];
+        Color[] fills = [new(1f, 0.3f, 0.3f, 1f), new(0.3f, 1f, 0.4f, 1f), new(0.35f, 0.5f, 1f, 1f)];
+        var sliders = new Slider[3];
+        SceneObject? middle = null;
+        for (int i = 0; i < 3; i++)
+        {
+            (SettingsRow r, Slider slider) = rows.HookedSlider(channels[i], picker, hooks[i], fills[i], 0.05f);
+            sliders[i] = slider;
+            if (i == 1)
+            {
+                middle = r.SceneObject;
+            }
+        }
+        picker.sliderR = sliders[0];
+        picker.sliderG = sliders[1];
+        picker.sliderB = sliders[2];
+        picker.colorImage = rows.Control(middle!, "Point Colour", new Vector2(SettingsRows.ControlX + SettingsRows.ControlWidth / 2f + 60f, 0f), new Vector2(60f, 3f * SettingsRows.Spacing - 12f))
+            .AddComponent<Image>();
+
+        // Button entries in the order the points controller numbers them: 0 clears half, 1 clears all.
+        settings.button =
+        [
+            new SettingsButton { name = ClearHalfButton, settingsObject = pointsObject },
+            new SettingsButton { name = ClearAllButton, settingsObject = pointsObject },
+        ];
+        rows.Buttons("Clear points",
+            ("Clear half", UiCall.WithString(settings, nameof(SettingsController.OnSettings), ClearHalfButton)),
+            ("Clear all", UiCall.WithString(settings, nameof(SettingsController.OnSettings), ClearAllButton)));
+    }
+
+    private static void GameSection(SettingsRows rows, Parts parts, ExitQuestion exit)
+    {
+        rows.Buttons("Position",
+            ("Save position", new UiCall(parts.Plugin, nameof(VoxelPlayerPlugin.SavePos))),
+            ("Load position", new UiCall(parts.Plugin, nameof(VoxelPlayerPlugin.LoadPos))));
+        rows.Buttons("Leave",
+            ("Return to menu", new UiCall(exit, nameof(ExitQuestion.AskReturnToMenu))),
+            ("Quit to desktop", new UiCall(exit, nameof(ExitQuestion.AskQuit))));
+    }
+
+    /// <summary>The question before leaving, over the whole screen; Enter or Yes goes, Esc or No stays.</summary>
+    private static void ExitDialog(World world, SceneObject screen, ExitQuestion exit)
+    {
+        SceneObject dialog = Element(world, screen, "Exit Question", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        dialog.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.7f);
+        SceneObject box = Element(world, dialog, "Exit Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 280f));
+        box.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.17f, 1f);
+        SceneObject q = Element(world, box, "Exit Text", new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(940f, 80f));
+        Text question = q.AddComponent<Text>();
+        question.FontSize = 30f;
+        question.Alignment = TextAlignment.MiddleCenter;
+        (string Text, string Hook, float X)[] answers = [("Yes (Enter)", nameof(ExitQuestion.Confirm), -200f), ("No (Esc)", nameof(ExitQuestion.Cancel), 200f)];
+        foreach ((string text, string hook, float x) in answers)
+        {
+            SceneObject b = Element(world, box, text, new Vector2(0.5f, 0.5f), new Vector2(x, -60f), new Vector2(320f, 70f));
+            b.AddComponent<Image>().Color = SettingsRows.ControlColor;
+            Label(world, b, text, 28f, TextAlignment.MiddleCenter);
+            b.AddComponent<Button>().ClickCalls.Add(new UiCall(exit, hook));
+        }
+        exit.dialog = dialog;
+        exit.question = question;
+        dialog.SetActive(false);
+    }
+
+    /// <summary>A row of option buttons; pressing one hides its text and tells the screen, which marks it chosen.</summary>
+    private static ChooseField Choice(World world, SettingsRows rows, SettingsController settings, string name, SceneObject target, string[] options)
+    {
+        (SceneObject row, SettingsRow keys) = rows.Row(name);
+        var texts = new Text?[options.Length];
+        rows.OptionButtons(row, name, options, keys, (i, button) =>
+        {
+            ChooseOptionControl option = button.SceneObject.AddComponent<ChooseOptionControl>();
             option.scr_SettingsController = settings;
             option.fieldName = name;
-            option.optionText = t;
-            o.AddComponent<Button>().ClickCalls.Add(new UiCall(option, nameof(ChooseOptionControl.Choose)));
-        }
+            option.optionText = keys.optionTexts[i];
+            texts[i] = keys.optionTexts[i];
+            button.ClickCalls.Add(new UiCall(option, nameof(ChooseOptionControl.Choose)));
+        });
         return new ChooseField { name = name, settingsObject = target, option = texts };
-    }
-
-    private static Text Caption(World world, SceneObject panel, string text, Vector2 at)
-    {
-        SceneObject o = Element(world, panel, text + " Caption", new Vector2(0.5f, 0.5f), at, new Vector2(300f, 60f));
-        Text t = o.AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = 30f;
-        t.Alignment = TextAlignment.MiddleLeft;
-        return t;
-    }
-
-    private static Button PanelButton(World world, SceneObject panel, string label, Vector2 at)
-    {
-        SceneObject o = Element(world, panel, label, new Vector2(0.5f, 0.5f), at, new Vector2(460f, 80f));
-        o.AddComponent<Image>().Color = new Color(0.25f, 0.3f, 0.4f, 0.95f);
-        Label(world, o, label, 30f, TextAlignment.MiddleCenter);
-        return o.AddComponent<Button>();
     }
 }

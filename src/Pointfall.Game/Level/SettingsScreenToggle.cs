@@ -5,10 +5,12 @@ using Pointfall.Platform.Input;
 namespace Pointfall.Game.Level;
 
 /// <summary>
-/// Opens and closes the settings screen with its action, Esc by default (or its on-screen button through <see cref="Toggle"/>).
-/// While it is open the listed input behaviours (walking, looking, the tools' mouse buttons) are
-/// switched off, which also frees the pointer for the screen's controls; closing switches them back
-/// on, which locks the pointer again for looking.
+/// Opens and closes the settings screen with its action, Esc by default (or its on-screen button
+/// through <see cref="Toggle"/>). While it is open the game is paused: the world's clock stands
+/// (no physics steps, no timers, no survival tick, no scanning), the actions of play read as idle,
+/// the sound is turned down, and the listed input behaviours (walking, looking, the tools' mouse
+/// buttons) are switched off, which also frees the pointer for the screen's controls. Closing, or
+/// the screen going away with its scene, undoes all of it.
 /// </summary>
 public sealed class SettingsScreenToggle : Behaviour
 {
@@ -17,7 +19,13 @@ public sealed class SettingsScreenToggle : Behaviour
     /// <summary>Switched off while the screen is open.</summary>
     public List<Behaviour> pausedWhileOpen = new();
 
+    private bool _paused;
+    private float _timeScale = 1f;
+
     public bool IsOpen => settingsScreen is not null && settingsScreen.IsAlive && settingsScreen.ActiveSelf;
+
+    /// <summary>True while this screen holds the game paused.</summary>
+    public bool IsPausing => _paused;
 
     protected override void OnStarted()
     {
@@ -32,11 +40,15 @@ public sealed class SettingsScreenToggle : Behaviour
         GameControls controls = World.Controls();
         // Esc always closes the screen, whatever the settings action is bound to, so a player who
         // rebinds it can still get back to the game.
-        if (controls.Pressed(GameAction.Settings) || (IsOpen && controls.Map.Enabled && World.Input.GetKeyDown(Key.Escape)))
+        if (controls.Pressed(GameAction.Settings) || (IsOpen && !controls.KeyboardHeld && World.Input.GetKeyDown(Key.Escape)))
         {
             Toggle();
         }
     }
+
+    protected override void OnDisabled() => Pause(false);
+
+    protected override void OnDestroyed() => Pause(false);
 
     public void Toggle()
     {
@@ -62,5 +74,26 @@ public sealed class SettingsScreenToggle : Behaviour
         {
             World.Input.WantsPointerLock = false;
         }
+        Pause(open);
+    }
+
+    private void Pause(bool on)
+    {
+        if (on == _paused)
+        {
+            return;
+        }
+        _paused = on;
+        if (on)
+        {
+            _timeScale = World.Time.TimeScale;
+            World.Time.TimeScale = 0f;
+        }
+        else
+        {
+            World.Time.TimeScale = _timeScale;
+        }
+        World.Controls().PlaySuspended = on;
+        World.Preferences().Ducked = on;
     }
 }

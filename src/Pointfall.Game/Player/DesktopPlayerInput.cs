@@ -22,9 +22,6 @@ public sealed class DesktopPlayerInput : Behaviour
     /// <summary>Deflection while Ctrl is held.</summary>
     public float quietWalkDeflection = 0.5f;
 
-    /// <summary>Look speed of the right stick at full tilt, in drag pixels per second.</summary>
-    public float lookStickSpeed = 900f;
-
     /// <summary>Stick tilt below this counts as released.</summary>
     public float stickDeadZone = 0.15f;
 
@@ -165,20 +162,22 @@ public sealed class DesktopPlayerInput : Behaviour
 
     private void Look(InputState input, PlayerCamera camera)
     {
-        // Both sources report y down; the drag computation takes y up.
-        Vector2 delta = Vector2.Zero;
+        // Both sources report y down; the camera takes y up. The mouse turns by its sensitivity in
+        // degrees per pixel, the stick by its speed in degrees per second at full tilt.
+        GamePreferences prefs = World.Preferences();
+        Vector2 degrees = Vector2.Zero;
         if (input.PointerLocked)
         {
-            delta += input.MouseDelta;
+            degrees += input.MouseDelta * prefs.MouseSensitivity;
         }
         Vector2 stick = input.LookStick;
         if (stick.Length() >= stickDeadZone)
         {
-            delta += stick * lookStickSpeed * World.Time.UnscaledDeltaTime;
+            degrees += stick * prefs.GamepadLookSpeed * World.Time.UnscaledDeltaTime;
         }
-        if (delta != Vector2.Zero)
+        if (degrees != Vector2.Zero)
         {
-            camera.Drag(new Vector2(delta.X, -delta.Y));
+            camera.Turn(degrees.X, prefs.InvertY ? degrees.Y : -degrees.Y);
         }
     }
 }

@@ -31,15 +31,22 @@ public sealed class PlayerCamera : Behaviour, IDragHandler
     /// y up on the screen. A pitch step that would reach the lock is dropped whole, so the pitch stays
     /// strictly inside (−lock, +lock).
     /// </summary>
-    public void Drag(Vector2 delta)
+    public void Drag(Vector2 delta) => Turn(delta.X * sens.Y, delta.Y * sens.X);
+
+    /// <summary>
+    /// Turns by <paramref name="yaw"/> degrees (positive turns right) and <paramref name="pitchUp"/>
+    /// degrees (positive looks up), with the same lock rule as a drag: a pitch step that would reach
+    /// the lock is dropped whole. The mouse and the gamepad turn through here with their own speeds.
+    /// </summary>
+    public void Turn(float yaw, float pitchUp)
     {
-        cameraBody?.RotateLocal(Vector3.UnitY, delta.X * sens.Y);
-        float a = MathF.Abs(delta.Y) * sens.X;
-        if (delta.Y < 0f && cameraRot < cameraRotHorizonLock - a)
+        cameraBody?.RotateLocal(Vector3.UnitY, yaw);
+        float a = MathF.Abs(pitchUp);
+        if (pitchUp < 0f && cameraRot < cameraRotHorizonLock - a)
         {
             cameraRot += a;
         }
-        if (delta.Y > 0f && cameraRot > a - cameraRotHorizonLock)
+        if (pitchUp > 0f && cameraRot > a - cameraRotHorizonLock)
         {
             cameraRot -= a;
         }

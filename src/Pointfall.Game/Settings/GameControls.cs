@@ -58,11 +58,100 @@ public sealed class GameControls : WorldSystem
         }
     }
 
-    public bool Held(GameAction action) => Map.IsHeld((int)action);
+    private bool _releaseKeyboard;
 
-    public bool Pressed(GameAction action) => Map.WasPressed((int)action);
+    /// <summary>
+    /// Takes the keyboard from the actions for something that reads keys itself (a rebind waiting
+    /// for its key, a question waiting for Enter or Esc): every action reads as idle until
+    /// <see cref="ReleaseKeyboard"/>.
+    /// </summary>
+    public void HoldKeyboard()
+    {
+        _releaseKeyboard = false;
+        Map.Enabled = false;
+    }
 
-    public bool Released(GameAction action) => Map.WasReleased((int)action);
+    /// <summary>
+    /// Gives the keyboard back from the next frame on, so the key that ended the hold (Esc, say)
+    /// does not also act in this frame.
+    /// </summary>
+    public void ReleaseKeyboard() => _releaseKeyboard = true;
+
+    /// <summary>True while something holds the keyboard.</summary>
+    public bool KeyboardHeld => !Map.Enabled;
+
+    protected override void OnFrameBegin()
+    {
+        if (_releaseKeyboard)
+        {
+            _releaseKeyboard = false;
+            Map.Enabled = true;
+        }
+    }
+
+    /// <summary>
+    /// Set while the game is paused behind the settings screen: the actions of play read as idle,
+    /// those that work over any screen (<see cref="WorksWhilePaused"/>) still act.
+    /// </summary>
+    public bool PlaySuspended
+    {
+        get => _suspended;
+        set
+        {
+            if (value == _suspended)
+            {
+                return;
+            }
+            _suspended = value;
+            ActionMap map = Map;
+            if (value)
+            {
+                for (int a = 0; a < _heldAtSuspend.Length; a++)
+                {
+                    _heldAtSuspend[a] = map.IsHeld(a);
+                }
+            }
+            else
+            {
+                _resumedAt = World.Time.FrameCount;
+            }
+        }
+    }
+
+    private bool _suspended;
+    private readonly bool[] _heldAtSuspend = new bool[Definitions.Count];
+    private long _resumedAt = -10;
+
+    /// <summary>The settings screen itself, screenshots, fullscreen and the inspector.</summary>
+    public static bool WorksWhilePaused(GameAction action) =>
+        action is GameAction.Settings or GameAction.Screenshot or GameAction.Fullscreen or GameAction.Inspector;
+
+    /// <summary>False while play is suspended and the action is one of play.</summary>
+    public bool IsLive(GameAction action) => !PlaySuspended || WorksWhilePaused(action);
+
+    public bool Held(GameAction action) => IsLive(action) && Map.IsHeld((int)action);
+
+    public bool Pressed(GameAction action) => IsLive(action) && Map.WasPressed((int)action);
+
+    /// <summary>
+    /// True in the frame the action's last control came up. A control let go while play was
+    /// suspended is reported in the frame play resumes and the one after (readers may run before or
+    /// after the resume within its frame), so nothing stays "held" through a pause.
+    /// </summary>
+    public bool Released(GameAction action)
+    {
+        if (!IsLive(action))
+        {
+            return false;
+        }
+        ActionMap map = Map;
+        int a = (int)action;
+        if (map.WasReleased(a))
+        {
+            return true;
+        }
+        return _heldAtSuspend[a] && World.Time.FrameCount - _resumedAt <= 1 && !map.IsHeld(a);
+    }
 
     public bool IsBoundTo(GameAction action, InputBinding binding) => Map.IsBoundTo((int)action, binding);
 

@@ -65,4 +65,40 @@ public static class StoredKeys
 
     /// <summary>float, after the slot prefix: the saved heading in degrees, 0 to 360.</summary>
     public const string PlayerPosRotY = "playerPosRotY";
+
+    /// <summary>float: mouse look in degrees per pixel of mouse movement (default 0.2).</summary>
+    public const string MouseSensitivity = "mouseSensitivity";
+
+    /// <summary>int: 1 = moving the mouse (or the stick) up looks down.</summary>
+    public const string InvertY = "invertY";
+
+    /// <summary>float: gamepad look speed at full tilt, degrees per second (default 180).</summary>
+    public const string GamepadLookSpeed = "gamepadLookSpeed";
+
+    /// <summary>float: vertical field of view in degrees, 60 to 110 (default 75).</summary>
+    public const string FieldOfView = "fieldOfView";
+
+    /// <summary>int: 1 = fullscreen, 0 = windowed.</summary>
+    public const string Fullscreen = "fullscreen";
+
+    /// <summary>int: 1 = wait for the display's refresh (default 1).</summary>
+    public const string VSync = "vsync";
+
+    /// <summary>int: frames per second at most, 0 = no cap.</summary>
+    public const string FrameRateCap = "frameRateCap";
+
+    /// <summary>int: 1 = the camera bobs while walking (default 1).</summary>
+    public const string HeadBob = "headBob";
+
+    /// <summary>int: 1 = no bob and no camera shake, whatever the head-bob setting.</summary>
+    public const string ReducedMotion = "reducedMotion";
+
+    /// <summary>float: 0 to 1, the whole game's loudness (default 1).</summary>
+    public const string MasterVolume = "masterVolume";
+
+    /// <summary>float: 0 to 1, the sound effects' loudness (default 1).</summary>
+    public const string EffectsVolume = "effectsVolume";
+
+    /// <summary>Prefix of the key bindings: "bind" + action name + slot (0 or 1), text such as "Key.F".</summary>
+    public const string BindingPrefix = Platform.Input.ActionMap.KeyPrefix;
 }

@@ -33,22 +33,23 @@ public sealed class DesktopToolInput : Behaviour
     protected override void OnFrame()
     {
         InputState input = World.Input;
-        ActionMap map = World.Controls().Map;
+        GameControls controls = World.Controls();
         bool mouse = MouseIsForTools(input);
-        if (voxelGun is { } gun && gun.IsActiveAndEnabled && PressedFor(map, input, GameAction.FireGun, mouse))
+        if (voxelGun is { } gun && gun.IsActiveAndEnabled && PressedFor(controls, input, GameAction.FireGun, mouse))
         {
             gun.OnShot();
         }
-        if (voxelHammer is { } hammer && hammer.IsActiveAndEnabled && PressedFor(map, input, GameAction.Hammer, mouse))
+        if (voxelHammer is { } hammer && hammer.IsActiveAndEnabled && PressedFor(controls, input, GameAction.Hammer, mouse))
         {
             hammer.OnShot();
         }
     }
 
     /// <summary>Pressed through a key, or through a mouse button while the mouse is the tools'.</summary>
-    private static bool PressedFor(ActionMap map, InputState input, GameAction action, bool mouse)
+    private static bool PressedFor(GameControls controls, InputState input, GameAction action, bool mouse)
     {
-        if (!map.Enabled)
+        ActionMap map = controls.Map;
+        if (!map.Enabled || !controls.IsLive(action))
         {
             return false;
         }

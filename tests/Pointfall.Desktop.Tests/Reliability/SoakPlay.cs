@@ -32,7 +32,10 @@ internal static class SoakPlay
         new ManagedScenes(world, new AssetStore(DataFolders.ResolveContentDir(), types, world.Log), new SceneCatalog()).Load(world, GameScene.Name);
     }
 
-    /// <summary>Window pixel centres of the settings screen's option buttons, laid out for a window of the given size.</summary>
+    /// <summary>The settings screen's tab of the section that holds the scanner's choices.</summary>
+    public const string ScannerTab = "Scanner Tab";
+
+    /// <summary>Window pixel centres of the settings screen's option buttons (and the tab that shows them), laid out for a window of the given size.</summary>
     public static Dictionary<string, Vector2> OptionCentres(int width, int height)
     {
         var world = new World(seed: 1);
@@ -40,7 +43,7 @@ internal static class SoakPlay
         LoadGame(world);
         world.GetSystem<UiSystem>().ScreenSize = new Vector2(width, height);
         var centres = new Dictionary<string, Vector2>();
-        foreach (string name in ScanModes.Select(static m => GameScene.ScanModeField + " " + m).Concat(ColourModes.Select(static m => GameScene.ColourModeField + " " + m)))
+        foreach (string name in ScanModes.Select(static m => GameScene.ScanModeField + " " + m).Concat(ColourModes.Select(static m => GameScene.ColourModeField + " " + m)).Append(ScannerTab))
         {
             SceneObject o = world.Objects.Single(x => x.Name == name);
             UiRect r = o.GetComponent<RectTransform>()!.PixelRect;
@@ -112,6 +115,7 @@ internal static class SoakPlay
             At(b + 780, "keyup F");
             At(b + 800, "key L");
             At(b + 820, "key Escape");
+            Click(b + 824, options[ScannerTab]);
             Click(b + 830, options[GameScene.ScanModeField + " " + ScanModes[round % 3]]);
             Click(b + 840, options[GameScene.ColourModeField + " " + ColourModes[(round + 1 + round / 3) % 3]]);
             At(b + 860, "key Escape");

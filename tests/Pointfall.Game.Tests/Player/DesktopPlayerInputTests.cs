@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Game.Player;
+using Pointfall.Game.Settings;
 using Pointfall.Platform.Input;
 
 namespace Pointfall.Game.Tests.Player;
@@ -145,6 +146,30 @@ public class DesktopPlayerInputTests
         rig.World.Input.LookStick = new Vector2(0f, 1f); // full tilt down for one 1/60 s frame: 15 px
         rig.World.Step();
         Assert.Equal(8f, camera.cameraRot, 3);
+    }
+
+    [Theory]
+    [InlineData(0.5f, false, 360f, 5f, 2f, 6f)]
+    [InlineData(0.5f, true, 360f, 5f, -2f, 6f)]
+    [InlineData(0.1f, false, 90f, 1f, 0.4f, 1.5f)]
+    public void MouseSensitivityInvertYAndStickSpeedComeFromThePreferences(float sensitivity, bool invert, float stickSpeed,
+        float yaw, float pitch, float stickYaw)
+    {
+        (PlayerRig rig, _, PlayerCamera camera) = Rig();
+        GamePreferences prefs = rig.World.Preferences();
+        prefs.SetFloat(StoredKeys.MouseSensitivity, sensitivity);
+        prefs.SetInt(StoredKeys.InvertY, invert ? 1 : 0);
+        prefs.SetFloat(StoredKeys.GamepadLookSpeed, stickSpeed);
+
+        rig.World.Input.PointerLocked = true;
+        rig.World.Input.AddMouseDelta(new Vector2(10f, 4f));
+        rig.World.Step();
+        Assert.Equal(pitch, camera.cameraRot, 4);
+        Assert.Equal(yaw, Pointfall.Platform.Math.Rotations.ToEuler(rig.Player.Transform.Rotation).Y, 3);
+
+        rig.World.Input.LookStick = new Vector2(1f, 0f); // full tilt right for one 1/60 s frame
+        rig.World.Step();
+        Assert.Equal(yaw + stickYaw, Pointfall.Platform.Math.Rotations.ToEuler(rig.Player.Transform.Rotation).Y, 3);
     }
 
     [Fact]

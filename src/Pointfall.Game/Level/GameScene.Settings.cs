@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pointfall.Game.Lidar;
+using Pointfall.Game.Player;
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
@@ -99,11 +100,11 @@ public static partial class GameScene
         ScannerSection(world, new SettingsRows(world, navigator.sections[3]), parts, settings, root);
         GameSection(new SettingsRows(world, navigator.sections[4]), parts, exit);
 
-        SceneObject resume = Element(world, panel, "Resume", new Vector2(0.5f, 0.5f), new Vector2(-700f, -480f), new Vector2(360f, 64f));
+        SceneObject resume = Element(world, panel, "Resume", new Vector2(0.5f, 0.5f), new Vector2(-700f, -495f), new Vector2(360f, 60f));
         resume.AddComponent<Image>().Color = new Color(0.3f, 0.45f, 0.7f, 1f);
         Label(world, resume, "Back to the game", 28f, TextAlignment.MiddleCenter);
         resume.AddComponent<Button>().ClickCalls.Add(new UiCall(toggle, nameof(SettingsScreenToggle.Toggle)));
-        SceneObject keys = Element(world, panel, "Keys Help", new Vector2(0.5f, 0.5f), new Vector2(180f, -480f), new Vector2(1300f, 50f));
+        SceneObject keys = Element(world, panel, "Keys Help", new Vector2(0.5f, 0.5f), new Vector2(180f, -495f), new Vector2(1300f, 50f));
         Text keysText = keys.AddComponent<Text>();
         keysText.Value = "Tab / arrows: move    Enter: press    Left / Right: change    Esc: back to the game";
         keysText.FontSize = 24f;
@@ -123,11 +124,12 @@ public static partial class GameScene
         rows.Slider("Mouse sensitivity", StoredKeys.MouseSensitivity, 0.02f, 1f, GamePreferences.DefaultMouseSensitivity, 0.01f, decimals: 2, unit: " °/px");
         rows.Toggle("Invert Y", StoredKeys.InvertY, 0);
         rows.Slider("Gamepad look speed", StoredKeys.GamepadLookSpeed, 30f, 600f, GamePreferences.DefaultGamepadLookSpeed, 10f, unit: " °/s");
-        rows.Buttons("Key bindings", ("Reset to defaults", new UiCall(capture, nameof(KeyBindingCapture.ResetToDefaults))));
+        rows.Choice("On-screen controls", OnScreenControls.SettingKey, OnScreenControls.Auto, ["Auto (after a touch)", "Always", "Never"],
+            [OnScreenControls.Auto, OnScreenControls.Always, OnScreenControls.Never]);
 
         // Two columns of actions under the rows, each with its two controls.
-        const float rowGap = 46f, width = 680f, height = 42f;
-        float top = rows.NextY;
+        const float rowGap = 44f, width = 680f, height = 40f;
+        float top = rows.NextY + 6f;
         int perColumn = (GameControls.Definitions.Count + 1) / 2;
         for (int a = 0; a < GameControls.Definitions.Count; a++)
         {
@@ -171,12 +173,23 @@ public static partial class GameScene
                 }
             }
         }
-        SceneObject status = Element(world, rows.Section, "Bindings Status", new Vector2(0.5f, 0.5f), new Vector2(0f, top - perColumn * rowGap - 8f), new Vector2(1400f, 44f));
+        // The status line below the columns: what to do, or which control two actions share; and the reset.
+        float statusY = top - perColumn * rowGap - 4f;
+        SceneObject status = Element(world, rows.Section, "Bindings Status", new Vector2(0.5f, 0.5f), new Vector2(-190f, statusY), new Vector2(1020f, 44f));
         Text statusText = status.AddComponent<Text>();
         statusText.FontSize = 24f;
-        statusText.Alignment = TextAlignment.MiddleCenter;
+        statusText.Alignment = TextAlignment.MiddleLeft;
         statusText.Color = new Color(1f, 0.8f, 0.5f, 0.9f);
         capture.status = statusText;
+        SceneObject reset = Element(world, rows.Section, "Reset Bindings", new Vector2(0.5f, 0.5f), new Vector2(545f, statusY), new Vector2(310f, 44f));
+        reset.AddComponent<Image>().Color = SettingsRows.ControlColor;
+        Label(world, reset, "Reset to defaults", 24f, TextAlignment.MiddleCenter);
+        Button resetButton = reset.AddComponent<Button>();
+        resetButton.ClickCalls.Add(new UiCall(capture, nameof(KeyBindingCapture.ResetToDefaults)));
+        SettingsRow resetKeys = reset.AddComponent<SettingsRow>();
+        resetKeys.button = resetButton;
+        resetKeys.background = null;
+        rows.SlotMark(reset, 310f, 44f);
     }
 
     private static void DisplaySection(SettingsRows rows)

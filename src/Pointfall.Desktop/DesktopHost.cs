@@ -196,9 +196,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Waits out the rest of the frame the cap allows: sleeps while more than two milliseconds
-    /// remain (the sleep's own slack), then yields. A frame that ran late starts the next period
-    /// from now rather than catching up with a burst. Fixed-time and headless runs are never held.
+    /// Waits out the rest of the frame the cap allows, in one precise idle of the window. A frame that
+    /// ran late starts the next period from now rather than catching up with a burst. Fixed-time and
+    /// headless runs are never held.
     /// </summary>
     private void HoldFrameRate()
     {
@@ -215,18 +215,7 @@ public sealed class DesktopHost : IDisposable
             _nextFrameAt = now + period;
             return;
         }
-        while ((now = _clock.Elapsed.TotalSeconds) < _nextFrameAt)
-        {
-            double left = _nextFrameAt - now;
-            if (left > 0.002)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(left - 0.002));
-            }
-            else
-            {
-                Thread.Yield();
-            }
-        }
+        _window.Idle(_nextFrameAt - now);
         _nextFrameAt += period;
     }
 

@@ -36,6 +36,10 @@ internal sealed class HeadlessWindow(int width, int height) : IGameWindow
     {
     }
 
+    public void Idle(double seconds)
+    {
+    }
+
     public void Dispose()
     {
     }

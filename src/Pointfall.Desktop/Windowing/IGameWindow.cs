@@ -33,4 +33,10 @@ internal interface IGameWindow : IDisposable
 
     /// <summary>Whether presenting waits for the display's refresh.</summary>
     void SetVSync(bool vsync);
+
+    /// <summary>
+    /// Idles the frame thread for <paramref name="seconds"/> through the windowing library's precise
+    /// delay: only the frame-rate cap waits like this, between a frame's present and the next one's events.
+    /// </summary>
+    void Idle(double seconds);
 }

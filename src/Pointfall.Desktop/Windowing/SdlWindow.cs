@@ -97,6 +97,14 @@ internal sealed unsafe partial class SdlWindow : IGameWindow
 
     public void SetVSync(bool vsync) => SDL_GL_SetSwapInterval(vsync ? 1 : 0);
 
+    public void Idle(double seconds)
+    {
+        if (seconds > 0)
+        {
+            SDL_DelayPrecise((ulong)(seconds * 1e9));
+        }
+    }
+
     private void RefreshSize()
     {
         int w, h;

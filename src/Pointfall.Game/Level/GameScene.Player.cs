@@ -3,6 +3,7 @@ using Pointfall.Game.Player;
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
+using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
 using static Pointfall.Game.Player.PlayerHud;
 using PlayerComponent = Pointfall.Game.Player.Player;

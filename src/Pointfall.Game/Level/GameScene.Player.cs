@@ -19,11 +19,12 @@ public static partial class GameScene
     public static readonly Color ToolButton = new(1f, 0.55f, 0.35f, 0.7f);
     public static readonly Color ScanButton = new(0.4f, 1f, 0.6f, 0.7f);
 
-    // Tuned on the level: the carried motion is kept at 90 %, a jump rises about 0.8 m, a drop from
-    // the trench's rim (3.25 m) lands at about 10 m/s, which hurts, while stepping off a crate does not.
+    // Tuned on the level: the carried motion is kept at 90 %, a jump rises about 0.9 m, and walking or
+    // running off the trench's rim (a 3.25 m drop) lands at about 11 m/s, past the 9.8 m/s at which
+    // landings hurt (some 37 to 41 damage), while stepping off a crate (about 7 m/s) only thumps.
     public const float Viscosity = 0.1f;
-    public const float Gravity = 15f;
-    public const float JumpForce = 300f;
+    public const float Gravity = 26f;
+    public const float JumpForce = 395f;
     public const float FallDelta = 30f;
     public const float AirControl = 0.3f;
 

@@ -55,6 +55,7 @@ public static partial class GameScene
         BuildTools(world, parts);
         BuildSettingsScreen(world, parts);
         BuildAmbience(world, parts);
+        BuildSurvival(world, parts);
         BuildOnScreenControls(world, parts);
         FinishVoxelWorld(world, parts);
     }

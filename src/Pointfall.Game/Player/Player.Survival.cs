@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Player;
@@ -45,6 +46,33 @@ public sealed partial class Player
         {
             thirstBar.AddValue(_drink);
         }
+    }
+
+    /// <summary>True once health has reached 0.</summary>
+    public bool IsDead => healthBar.value <= 0;
+
+    /// <summary>
+    /// Back to life after a death: full health, hunger, thirst and stamina, no damage lock, no fall
+    /// or carried motion left over, standing still. Where the player comes back is the caller's
+    /// (<see cref="Teleport"/>).
+    /// </summary>
+    public void Revive()
+    {
+        healthBar.SetValue(100);
+        famineBar.SetValue(100);
+        thirstBar.SetValue(100);
+        stamina = 1f;
+        RedrawStaminaBar();
+        if (staminaBar_Image is not null)
+        {
+            staminaBar_Image.Visible = false;
+        }
+        hurtTime = 0;
+        playerGravity = 0f;
+        fallVectorSpeed = 0f;
+        vectorSpeed = 0f;
+        moovingVelocity = Vector3.Zero;
+        Move(0f, 0f, 0f);
     }
 
     /// <summary>The survival tick, every 5 seconds: slow healing while fed and watered, hunger and thirst, starving.</summary>

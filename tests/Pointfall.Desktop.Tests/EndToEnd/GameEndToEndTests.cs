@@ -140,6 +140,79 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.Equal(shown, s.Find<OnScreenControls>().controls.Single(static o => o.Name == "Jump Button").ActiveInHierarchy);
     }
 
+    [Fact]
+    public void Walking_over_a_ration_or_using_a_canister_restores_the_bar_and_the_supply_comes_back_later()
+    {
+        using var s = new GameSession(_data, GameScene.Name);
+        s.Run(3);
+        PlayerComponent player = s.Find<PlayerComponent>();
+        Supply ration = s.World.FindComponents<Supply>().Single(static x => x.SceneObject.Name == "Ration 1");
+        Supply water = s.World.FindComponents<Supply>().Single(static x => x.SceneObject.Name == "Water 1");
+        ration.restockSeconds = 2f;
+        player.famineBar.SetValue(30);
+        player.thirstBar.SetValue(50);
+
+        // Ration 1 lies 3.5 m ahead and to the right, half a right angle off the start's heading.
+        s.Script("0 mousemove 225 0\n2 keydown W\n80 keyup W");
+        s.Run(85);
+        Assert.Equal(30 + GameScene.SupplyAmount, player.famineBar.value);
+        Assert.False(ration.IsAvailable);
+        Assert.False(ration.visual!.ActiveSelf);
+        Assert.Equal($"Ration eaten: hunger +{GameScene.SupplyAmount}", player.consoleT!.Value);
+        Assert.Equal(50, player.thirstBar.value);
+
+        // The use key takes the canister from a step away; a second press finds nothing there.
+        player.Teleport(water.Transform.Position + new Vector3(0f, 0.05f, -1.4f), 0f);
+        s.Script("2 key G\n10 key G");
+        s.Run(14);
+        Assert.Equal(50 + GameScene.SupplyAmount, player.thirstBar.value);
+        Assert.False(water.IsAvailable);
+
+        s.Run(120);
+        Assert.True(ration.IsAvailable);
+        Assert.True(ration.visual!.ActiveSelf);
+    }
+
+    [WindowFact]
+    public void At_zero_health_the_death_screen_shows_then_the_player_is_back_at_the_saved_spot_with_full_bars_and_the_world_kept()
+    {
+        using var s = new GameSession(_data, GameScene.Name, window: true, ui: true);
+        s.Run(3);
+        PlayerComponent player = s.Find<PlayerComponent>();
+        LIDARPointsController points = s.Find<LIDARPointsController>();
+        s.Script("0 keydown W\n30 keyup W\n34 key F6\n36 keydown S\n60 keyup S\n62 keydown F\n100 keyup F");
+        s.Run(104);
+        Vector3 saved = new(
+            s.World.Settings.GetFloat("slot1_" + StoredKeys.PlayerPosX), s.World.Settings.GetFloat("slot1_" + StoredKeys.PlayerPosY),
+            s.World.Settings.GetFloat("slot1_" + StoredKeys.PlayerPosZ));
+        Assert.True(Vector3.Distance(saved, player.Transform.Position) > 1f, "walked back from the saved spot");
+        int pointsBefore = points.pointsCount, objectsBefore = s.Controller.voxelObjects.Count;
+        Assert.True(pointsBefore > 0);
+
+        player.famineBar.SetValue(20);
+        player.Hurt(200, 0);
+        s.Run(2);
+        PlayerRespawn respawn = s.Find<PlayerRespawn>();
+        Assert.True(respawn.IsDead);
+        Assert.True(respawn.deathScreen!.ActiveInHierarchy);
+        Assert.Equal("You died", s.World.Find("You Died")!.GetComponent<Text>()!.Value);
+        // The red shade covers the view, here where the level's dark floor shows otherwise.
+        Color shade = s.Host.CaptureScreenshot().GetPixel(640, 620);
+        Assert.True(shade.R > 0.15f && shade.R > 3f * shade.G, $"the death screen is drawn, not {shade}");
+        Assert.True(s.World.Log.Contains("PLAYER: died"));
+
+        s.Run((int)(respawn.deathSeconds * 60f) + 2);
+        Assert.False(respawn.IsDead);
+        Assert.False(respawn.deathScreen.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(saved, player.Transform.Position) < 0.05f, $"back at {saved}, now {player.Transform.Position}");
+        Assert.Equal((100, 100, 100), (player.healthBar.value, player.famineBar.value, player.thirstBar.value));
+        Assert.Equal(pointsBefore, points.pointsCount);
+        Assert.Equal(objectsBefore, s.Controller.voxelObjects.Count);
+        Color after = s.Host.CaptureScreenshot().GetPixel(640, 620);
+        Assert.False(after.R > 0.15f && after.R > 3f * after.G, $"the death screen has gone, {after}");
+        Assert.Equal(0, s.World.Log.ExceptionCount);
+    }
+
     [WindowFact]
     public void Lidar_mode_and_a_held_scan_leave_coloured_dots_on_black()
     {

@@ -66,7 +66,7 @@ internal static class FrameAllocationProbe
         Console.WriteLine(string.Create(inv,
             $"{run.Name}: frames {run.MeasureFrom}..{run.Frames}: alloc bytes/frame mean {window.Average():F0}, p99 {window[(int)Math.Ceiling(0.99 * window.Length) - 1]}, max {window[^1]}; " +
             $"gc during the window: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; " +
-            $"points {Counter(world, "points")}, parts {Counter(world, "parts")}, exceptions {world.Log.ExceptionCount}"));
+            $"points {Counter(world, "points")}, parts {Counter(world, "parts")}, bodies made {Counter(world, "bodies_made")}, exceptions {world.Log.ExceptionCount}"));
         if (sampler is not null)
         {
             foreach ((string type, long bytes) in sampler.Top(25))

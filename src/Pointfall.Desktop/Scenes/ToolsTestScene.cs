@@ -89,7 +89,7 @@ public static class ToolsTestScene
         SceneObject voxelWorld = world.CreateObject(VoxelObject.VoxelWorldName);
         voxelWorld.SetActive(false);
         VoxelObjectsController controller = voxelWorld.AddComponent<VoxelObjectsController>();
-        controller.enableThreding = false;
+        controller.enableThreding = true;
         var atlas = new Texture2D(4, 4) { Name = "Brick atlas" };
         Color[] shades = [new(0.5f, 0.5f, 0.5f, 1f), new(0.62f, 0.36f, 0.26f, 1f), new(0.7f, 0.45f, 0.3f, 1f), new(0.55f, 0.3f, 0.22f, 1f)];
         for (int x = 0; x < 4; x++)

@@ -67,7 +67,8 @@ public static partial class GameScene
     {
         SceneObject o = world.CreateObject(VoxelObject.VoxelWorldName);
         VoxelObjectsController c = o.AddComponent<VoxelObjectsController>();
-        c.enableThreding = false;
+        // Rebuilds after a shot walk the map on a pool thread; the frame keeps the old meshes until then.
+        c.enableThreding = true;
         c.voxelManager = content.Manager;
         c.maxPartsOnScene = 8;
         return c;

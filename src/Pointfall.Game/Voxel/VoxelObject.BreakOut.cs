@@ -126,7 +126,7 @@ public sealed partial class VoxelObject
             // The copied body still carries the mass of the object it was copied from.
             part.SetMass();
             body.AddForce(_dir * _force);
-            controller.rigidbodyObjects.Add(body);
+            controller.RegisterRigidbody(body);
         }
         return true;
     }
@@ -209,10 +209,7 @@ public sealed partial class VoxelObject
             body ??= parentObject.AddComponent<Rigidbody>();
             parentRig = body;
             body.IsKinematic = false;
-            if (!controller.rigidbodyObjects.Contains(body))
-            {
-                controller.rigidbodyObjects.Add(body);
-            }
+            controller.RegisterRigidbody(body);
             isRigidbody = true;
             SetMass();
             parentObject.Transform.SetParent(controller.Transform, keepWorld: true);
@@ -271,10 +268,7 @@ public sealed partial class VoxelObject
         {
             col.Convex = true;
         }
-        if (!controller.rigidbodyObjects.Contains(body))
-        {
-            controller.rigidbodyObjects.Add(body);
-        }
+        controller.RegisterRigidbody(body);
         Transform.SetParent(controller.Transform, keepWorld: true);
     }
 

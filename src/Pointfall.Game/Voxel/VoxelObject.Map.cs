@@ -48,9 +48,16 @@ public sealed partial class VoxelObject
         return size;
     }
 
-    /// <summary>Replaces the map by an empty one of the given size.</summary>
-    public void InitVoxelMap(Int3 _bounds) =>
-        voxelMap = new int[System.Math.Max(_bounds.X, 0), System.Math.Max(_bounds.Y, 0), System.Math.Max(_bounds.Z, 0)];
+    /// <summary>
+    /// Replaces the map by an empty one of the given size: one left by a destroyed object of that
+    /// size when the controller keeps one (broken-out parts all come in their source's size), else
+    /// a new one.
+    /// </summary>
+    public void InitVoxelMap(Int3 _bounds)
+    {
+        var size = new Int3(System.Math.Max(_bounds.X, 0), System.Math.Max(_bounds.Y, 0), System.Math.Max(_bounds.Z, 0));
+        voxelMap = scr_VoxelObjectsController is { } c && c.IsAlive ? c.TakeEmptyMap(size) : new int[size.X, size.Y, size.Z];
+    }
 
     /// <summary>Fills the map from the structure window, x outer and z inner, counting filled cells.</summary>
     public void LoadVoxelMap()

@@ -74,10 +74,19 @@ public sealed partial class VoxelObject : Behaviour
     /// <summary>Receives the collision mesh; convex marks a loose rigid part.</summary>
     public MeshCollider? meshCollider;
 
-    private int vertexIdx;
-    private readonly List<Vector3> vertices = new();
-    private readonly List<int> triangles = new();
-    private readonly List<Vector2> uvs = new();
+    // The surface-building state: the drawn lists, the merged collision lists and the walk's
+    // scratch, replaced whole when a background rebuild hands its own set over.
+    private SurfaceBuffers _surface = new();
+
+    private int vertexIdx
+    {
+        get => _surface.VertexIdx;
+        set => _surface.VertexIdx = value;
+    }
+
+    private List<Vector3> vertices => _surface.Vertices;
+    private List<int> triangles => _surface.Triangles;
+    private List<Vector2> uvs => _surface.Uvs;
     private int[,,]? voxelMap;
 
     public VoxelObjectsController? scr_VoxelObjectsController;
@@ -128,6 +137,15 @@ public sealed partial class VoxelObject : Behaviour
         {
             c.ReleaseMesh(meshFilter?.SharedMesh, this);
             c.ReleaseMesh(meshCollider?.SharedMesh, this);
+            // A rebuild still running works on its own copy of the map and its own buffers.
+            // The map is let go with them: a destroyed object reads as having none.
+            if (_job is null)
+            {
+                c.KeepForReuse(voxelMap, _surface, _spareSurface);
+                voxelMap = null;
+                _surface = new SurfaceBuffers();
+                _spareSurface = null;
+            }
         }
     }
 

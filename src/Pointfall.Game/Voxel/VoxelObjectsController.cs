@@ -62,6 +62,7 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
     {
         World.SetCounter("parts", () => parts.Count);
         World.SetCounter("rigidbodies", () => rigidbodyObjects.Count);
+        World.SetCounter("bodies_made", () => _bodiesRegistered);
     }
 
     /// <summary>
@@ -83,7 +84,12 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
         CallRepeating(nameof(CheckRig), 0f, 10f);
     }
 
-    /// <summary>One rebuild from the update list, then one mesh build from the draw queue.</summary>
+    /// <summary>
+    /// One rebuild from the update list, then one mesh build from the draw queue. With threads
+    /// allowed the rebuild is started in the background and the frame goes on; the object keeps its
+    /// meshes until its new surface reaches the head of the draw queue. Meshes are built from the
+    /// draw queue only (explicit rebuilds aside), and at most one per frame.
+    /// </summary>
     protected override void OnFrame()
     {
         if (voxelObjectsToUpdateSurface.Count > 0)
@@ -93,7 +99,14 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
             {
                 if (head.IsAlive)
                 {
-                    head.UpdateVoxelObject();
+                    if (enableThreding)
+                    {
+                        head.BeginSurfaceRebuild();
+                    }
+                    else
+                    {
+                        head.UpdateVoxelObject();
+                    }
                 }
             }
             finally
@@ -113,11 +126,70 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
                 else if (head.IsEditable)
                 {
                     voxelObjectsToDraw.Dequeue();
-                    head.GenerateVoxelChunkMesh();
+                    head.BuildQueuedMesh();
                 }
             }
         }
     }
+
+    // Maps and surface buffers left by destroyed objects (above all the parts the cap clears), for
+    // the next parts: a break-out then reuses a map of its source's size and buffers that have
+    // grown to a part's surface, instead of making them anew. A few of each are kept.
+    private readonly List<int[,,]> _spareMaps = new();
+    private readonly Stack<SurfaceBuffers> _spareSurfaces = new();
+    private const int SparesKept = 4;
+
+    /// <summary>An all-empty map of the given size (main thread).</summary>
+    internal int[,,] TakeEmptyMap(Int3 size)
+    {
+        for (int i = _spareMaps.Count - 1; i >= 0; i--)
+        {
+            int[,,] m = _spareMaps[i];
+            if (m.GetLength(0) == size.X && m.GetLength(1) == size.Y && m.GetLength(2) == size.Z)
+            {
+                _spareMaps.RemoveAt(i);
+                Array.Clear(m);
+                return m;
+            }
+        }
+        return new int[size.X, size.Y, size.Z];
+    }
+
+    /// <summary>A set of surface buffers for a background rebuild (main thread).</summary>
+    internal SurfaceBuffers TakeSurfaceBuffers() => _spareSurfaces.Count > 0 ? _spareSurfaces.Pop() : new SurfaceBuffers();
+
+    /// <summary>Keeps what a destroyed object no longer needs, within the limit (main thread).</summary>
+    internal void KeepForReuse(int[,,]? map, SurfaceBuffers surface, SurfaceBuffers? spare)
+    {
+        if (map is not null && map.Length > 0 && _spareMaps.Count < SparesKept)
+        {
+            _spareMaps.Add(map);
+        }
+        foreach (SurfaceBuffers? b in (ReadOnlySpan<SurfaceBuffers?>)[surface, spare])
+        {
+            if (b is not null && _spareSurfaces.Count < SparesKept)
+            {
+                b.Clear();
+                _spareSurfaces.Push(b);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Registers a body made by breaking or falling, once: the only way bodies enter
+    /// <see cref="rigidbodyObjects"/>, so the gun's search and the clean-up see each body once.
+    /// </summary>
+    public void RegisterRigidbody(Rigidbody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!rigidbodyObjects.Contains(body))
+        {
+            rigidbodyObjects.Add(body);
+            _bodiesRegistered++;
+        }
+    }
+
+    private int _bodiesRegistered;
 
     /// <summary>Destroys the oldest parts while there are more than <see cref="maxPartsOnScene"/>.</summary>
     public void CheckParts()

@@ -195,36 +195,22 @@ public sealed class ChunkMeshingTests
         Assert.NotSame(rebuilt, collision);
         Assert.False(rebuilt.IsDestroyed || collision.IsDestroyed);
         Assert.Equal(2, w.Controller.BuiltMeshCount);
-        int version = rebuilt.Version;
+        Assert.Equal(rebuilt.Version, o.meshFilter.SharedMesh!.Version);
 
-        // Unchanged lists: a queued build keeps the meshes; a changed or replaced mesh is built anew.
+        // An explicit mesh build always builds anew and releases what it replaces.
         o.GenerateVoxelChunkMesh();
-        Assert.Same(rebuilt, o.meshFilter.SharedMesh);
-        Assert.Same(collision, o.meshCollider.SharedMesh);
-        Assert.Equal(version, rebuilt.Version);
-        rebuilt.Uv = new Vector2[rebuilt.VertexCount];
-        o.GenerateVoxelChunkMesh();
-        Mesh afterEdit = o.meshFilter.SharedMesh!, collisionAfterEdit = o.meshCollider.SharedMesh!;
-        Assert.NotSame(rebuilt, afterEdit);
-        Assert.NotSame(collision, collisionAfterEdit);
-        Assert.True(rebuilt.IsDestroyed && collision.IsDestroyed);
-        var foreign = new Mesh();
-        o.meshCollider.SharedMesh = foreign;
-        o.GenerateVoxelChunkMesh();
-        Assert.NotSame(afterEdit, o.meshFilter.SharedMesh);
-        Assert.NotSame(foreign, o.meshCollider.SharedMesh);
-        Assert.True(afterEdit.IsDestroyed && collisionAfterEdit.IsDestroyed);
-        collision = o.meshCollider.SharedMesh!;
-        collision.Vertices = collision.Vertices;
-        o.GenerateVoxelChunkMesh();
+        Assert.NotSame(rebuilt, o.meshFilter.SharedMesh);
         Assert.NotSame(collision, o.meshCollider.SharedMesh);
+        Assert.True(rebuilt.IsDestroyed && collision.IsDestroyed);
         Assert.Equal(2, w.Controller.BuiltMeshCount);
 
-        // A new surface of the same map is built even though the lists come out equal.
+        // A new surface of the same map is built from the queue even though the lists come out equal.
         Mesh current = o.meshFilter.SharedMesh!;
         o.GenerateSurfaceNow();
-        o.GenerateVoxelChunkMesh();
+        w.Step();
         Assert.NotSame(current, o.meshFilter.SharedMesh);
+        Assert.Equal(current.Vertices, o.meshFilter.SharedMesh!.Vertices);
+        Assert.Equal(2, w.Controller.BuiltMeshCount);
     }
 
     [Fact]
@@ -249,7 +235,7 @@ public sealed class ChunkMeshingTests
         o.SetVoxel(Int3.Zero, 0);
         w.Controller.enableThreding = true;
         o.GenerateVoxelChunk();
-        Assert.True(o.Worker!.Join(TimeSpan.FromSeconds(30)));
+        Assert.True(o.WaitForSurfaceRebuild(TimeSpan.FromSeconds(30)));
         Assert.Equal([o], w.Controller.voxelObjectsToDraw);
         Assert.True(o.IsEditable);
         w.Step();
@@ -266,7 +252,7 @@ public sealed class ChunkMeshingTests
         w.Controller.enableThreding = true;
         w.Controller.voxelManager = null;
         o.GenerateVoxelChunk();
-        Assert.True(o.Worker!.Join(TimeSpan.FromSeconds(30)));
+        Assert.True(o.WaitForSurfaceRebuild(TimeSpan.FromSeconds(30)));
         Assert.True(o.IsEditable);
         o.GenerateVoxelChunkMesh();
         Assert.Contains(w.World.Log.Entries, e => e.Level == Pointfall.Platform.Core.LogLevel.Error && e.Message.Contains("voxelManager", StringComparison.Ordinal));

@@ -173,7 +173,7 @@ public sealed class CollisionSurfaceTests
         w.Controller.enableThreding = true;
         o.SetVoxel(new Int3(2, 2, 2), 0);
         o.GenerateVoxelChunk();
-        o.Worker!.Join();
+        Assert.True(o.WaitForSurfaceRebuild(TimeSpan.FromSeconds(30)));
         o.GenerateVoxelChunkMesh();
         Assert.NotSame(o.meshFilter!.SharedMesh, o.meshCollider!.SharedMesh);
         Assert.Equal(UnitFaces(o.SurfaceVertices, o.SurfaceTriangles).Count, UnitFaces(o.CollisionVertices, o.CollisionTriangles).Count);

@@ -19,7 +19,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void SwitchesParseWithSeparateAndInlineValues()
+    public void Switches_parse_with_separate_and_inline_values()
     {
         LaunchOptions o = LaunchOptions.Parse(["--scene", "Game", "--frames=12", "--fixed-time", "--screenshot", "a.png", "--input-script", "s.txt",
             "--data-dir", "d", "--stats", "--edit", "--width", "800", "--height=600"]);
@@ -40,7 +40,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--width takes a whole number from 64 to 16384", "--width", "10")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "x.png")]
     [InlineData("--input-script: no file", "--input-script", "/nonexistent/script.txt")]
-    public void BadSwitchesExitWithCodeTwoAndUsage(string message, params string[] args)
+    public void Bad_switches_exit_with_code_two_and_usage(string message, params string[] args)
     {
         (int code, _, string err) = Run(args);
         Assert.Equal(2, code);
@@ -49,7 +49,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void ABadInputScriptLineNamesTheFileAndLine()
+    public void A_bad_input_script_line_names_the_file_and_line()
     {
         string script = Path.Combine(_dir, "moves.txt");
         File.WriteAllText(script, "0 keydown W\n# fine\n4 hop\n");
@@ -62,7 +62,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("Nowhere")]
     [InlineData("../../etc/passwd")]
     [InlineData(".hidden")]
-    public void AnUnknownSceneNamedOnTheCommandLineIsAnError(string scene)
+    public void An_unknown_scene_named_on_the_command_line_is_an_error(string scene)
     {
         (int code, _, string err) = Run("--headless", "--frames", "1", "--scene", scene);
         Assert.Equal(2, code);
@@ -71,7 +71,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void ASceneFileUnderTheContentFolderStartsTheProgram()
+    public void A_scene_file_under_the_content_folder_starts_the_program()
     {
         string content = Path.Combine(_dir, "content");
         var author = new Platform.Core.World(1);
@@ -96,7 +96,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessRunPrintsStatsAndRunsTheGameLoop()
+    public void Headless_run_prints_stats_and_runs_the_game_loop()
     {
         const string name = "CounterScene";
         DesktopProgram.CodeScenes.Register(name, w =>
@@ -123,7 +123,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [WindowFact]
-    public void WindowedRunWritesTheLastFrameAsPng()
+    public void Windowed_run_writes_the_last_frame_as_png()
     {
         string png = Path.Combine(_dir, "out", "last.png");
         (int code, _, string err) = Run("--scene", "Showcase", "--frames", "3", "--fixed-time", "--width", "200", "--height", "120", "--screenshot", png);

@@ -13,7 +13,7 @@ public sealed unsafe class DeviceInputTests
     private static void Push(SDL_Event e) => Assert.True(SDL_PushEvent(&e), SDL_GetError());
 
     [WindowFact]
-    public void AFingerActsAsThePointerWithTheLeftButton()
+    public void A_finger_acts_as_the_pointer_with_the_left_button()
     {
         var world = new World(1);
         using DesktopHost host = TestScenes.Host(world, 320, 240);
@@ -32,7 +32,7 @@ public sealed unsafe class DeviceInputTests
     }
 
     [WindowFact]
-    public void TypedTextReachesTheInputForOneFrame()
+    public void Typed_text_reaches_the_input_for_one_frame()
     {
         var world = new World(1);
         using DesktopHost host = TestScenes.Host(world, 320, 240);
@@ -62,7 +62,7 @@ public sealed unsafe class DeviceInputTests
     }
 
     [WindowFact]
-    public void AGamepadsSticksBecomeTheMoveAndLookAxes()
+    public void A_gamepads_sticks_become_the_move_and_look_axes()
     {
         var world = new World(1);
         using DesktopHost host = TestScenes.Host(world, 320, 240);

@@ -22,7 +22,7 @@ public sealed class HeadlessHostTests
     private static DesktopHost Headless(World world) => new(world, new DesktopHostOptions { Headless = true, FixedTime = true });
 
     [Fact]
-    public void TheGameLoopRunsWithScriptedInputAndNoWindow()
+    public void The_game_loop_runs_with_scripted_input_and_no_window()
     {
         var world = new World(1);
         ScanKey scan = world.CreateObject("Gun").AddComponent<ScanKey>();
@@ -37,7 +37,7 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void HeadlessHasNoPixelsAndNoAudioDevice()
+    public void Headless_has_no_pixels_and_no_audio_device()
     {
         var world = new World(1);
         AudioSource src = world.CreateObject("Speaker").AddComponent<AudioSource>();
@@ -52,7 +52,7 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void QuittingTheWorldStopsAHeadlessRun()
+    public void Quitting_the_world_stops_a_headless_run()
     {
         var world = new World(1);
         using DesktopHost host = Headless(world);
@@ -79,7 +79,7 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void FrameStatsCountWhatEveryThreadAllocatesInTheFrameItHappens()
+    public void Frame_stats_count_what_every_thread_allocates_in_the_frame_it_happens()
     {
         var world = new World(1);
         WorkerAllocation probe = world.CreateObject("Probe").AddComponent<WorkerAllocation>();

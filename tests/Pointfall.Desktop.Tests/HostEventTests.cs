@@ -61,7 +61,7 @@ public sealed class HostEventTests
     }
 
     [WindowFact]
-    public void OverlaysSeeEventsFirstCanConsumeThemAndDrawIntoTheScreenshot()
+    public void Overlays_see_events_first_can_consume_them_and_draw_into_the_screenshot()
     {
         var world = new World(1);
         TestScenes.Camera(world);
@@ -98,7 +98,7 @@ public sealed class HostEventTests
     }
 
     [WindowFact]
-    public void AConsumedKeyStillReleasesSoNothingStaysHeld()
+    public void A_consumed_key_still_releases_so_nothing_stays_held()
     {
         var world = new World(1);
         using DesktopHost host = TestScenes.Host(world);
@@ -115,7 +115,7 @@ public sealed class HostEventTests
     [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ClosingTheWindowOrQuittingTheWorldEndsTheLoop(bool closeWindow)
+    public void Closing_the_window_or_quitting_the_world_ends_the_loop(bool closeWindow)
     {
         var world = new World(1);
         using DesktopHost host = TestScenes.Host(world);
@@ -135,7 +135,7 @@ public sealed class HostEventTests
     }
 
     [WindowFact]
-    public void F12SavesAScreenshotIntoTheDataFolder()
+    public void F12_saves_a_screenshot_into_the_data_folder()
     {
         string dir = Directory.CreateTempSubdirectory("pf-f12-").FullName;
         try

@@ -10,7 +10,7 @@ public sealed class RenderOptionsWindowTests
     [WindowTheory]
     [InlineData(0, false)]
     [InlineData(4, true)]
-    public void HigherQualityMultisamplesEdges(int quality, bool expectBlend)
+    public void Higher_quality_multisamples_edges(int quality, bool expectBlend)
     {
         var world = new World(1);
         TestScenes.Plain(world);
@@ -39,7 +39,7 @@ public sealed class RenderOptionsWindowTests
     }
 
     [WindowFact]
-    public void SoftwareRasterisersSkipMultisamplingUnlessAskedTo()
+    public void Software_rasterisers_skip_multisampling_unless_asked_to()
     {
         var world = new World(1);
         world.GetSystem<RenderScene>().QualityLevel = 5;
@@ -54,7 +54,7 @@ public sealed class RenderOptionsWindowTests
     [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public void PostProcessingDarkensTheCorners(bool post)
+    public void Post_processing_darkens_the_corners(bool post)
     {
         var world = new World(1);
         TestScenes.Plain(world);
@@ -69,7 +69,7 @@ public sealed class RenderOptionsWindowTests
     }
 
     [WindowFact]
-    public void EachMeshGetsOnlyTheLightsThatReachIt()
+    public void Each_mesh_gets_only_the_lights_that_reach_it()
     {
         var world = new World(1);
         TestScenes.Plain(world);

@@ -9,7 +9,7 @@ namespace Pointfall.Desktop.Tests;
 public sealed class RendererWindowTests
 {
     [WindowFact]
-    public void LitTexturedBoxShowsTextureTimesLightInTheMiddle()
+    public void Lit_textured_box_shows_texture_times_light_in_the_middle()
     {
         var world = new World(1);
         TestScenes.Plain(world);
@@ -36,7 +36,7 @@ public sealed class RendererWindowTests
     [WindowTheory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void AMirroredBoxStillShowsItsOutside(float scaleX)
+    public void A_mirrored_box_still_shows_its_outside(float scaleX)
     {
         var world = new World(1);
         TestScenes.Plain(world);
@@ -52,7 +52,7 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
-    public void BackFacesAreCulledSoTheInsideOfABoxIsNotDrawn()
+    public void Back_faces_are_culled_so_the_inside_of_a_box_is_not_drawn()
     {
         var world = new World(1);
         TestScenes.Plain(world);
@@ -67,7 +67,7 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
-    public void PointsOnlyCameraShowsThePointColoursOnBlackAndNothingElse()
+    public void Points_only_camera_shows_the_point_colours_on_black_and_nothing_else()
     {
         var world = new World(1);
         TestScenes.Plain(world);
@@ -119,7 +119,7 @@ public sealed class RendererWindowTests
     [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public void CreatingAndRemovingTenThousandCloudsKeepsGpuBuffersAndMemoryBounded(bool destroyMeshes)
+    public void Creating_and_removing_ten_thousand_clouds_keeps_gpu_buffers_and_memory_bounded(bool destroyMeshes)
     {
         var world = new World(7);
         TestScenes.Plain(world);
@@ -171,7 +171,7 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
-    public void ResizingTheWindowChangesTheScreenshotSize()
+    public void Resizing_the_window_changes_the_screenshot_size()
     {
         var world = new World(1);
         TestScenes.Camera(world, CameraClear.Skybox);
@@ -186,7 +186,7 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
-    public void DrawingAFrameAllocatesNothingOnceMeshesAreUploaded()
+    public void Drawing_a_frame_allocates_nothing_once_meshes_are_uploaded()
     {
         var world = new World(1);
         Scenes.ShowcaseScene.Build(world);

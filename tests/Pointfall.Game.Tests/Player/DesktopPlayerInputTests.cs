@@ -42,7 +42,7 @@ public class DesktopPlayerInputTests
     }
 
     [Fact]
-    public void ReleasingTheKeysStopsOnceAndThenLeavesTheTouchJoystickAlone()
+    public void Releasing_the_keys_stops_once_and_then_leaves_the_touch_joystick_alone()
     {
         (PlayerRig rig, _, _) = Rig();
         rig.World.Input.SetKey(Key.W, true);
@@ -75,7 +75,7 @@ public class DesktopPlayerInputTests
     }
 
     [Fact]
-    public void ShiftHeldRunsThroughTheRunButtonAndObeysItsLock()
+    public void Shift_held_runs_through_the_run_button_and_obeys_its_lock()
     {
         (PlayerRig rig, _, _) = Rig();
         rig.World.Input.SetKey(Key.LeftShift, true);
@@ -95,7 +95,7 @@ public class DesktopPlayerInputTests
     }
 
     [Fact]
-    public void SpaceJumpsFromTheGround()
+    public void Space_jumps_from_the_ground()
     {
         (PlayerRig rig, _, _) = Rig();
         rig.Player.isGrounded = true;
@@ -110,7 +110,7 @@ public class DesktopPlayerInputTests
     }
 
     [Fact]
-    public void CCrouchesAndStandsOnlyWhenTheStandUpButtonAllows()
+    public void C_crouches_and_stands_only_when_the_stand_up_button_allows()
     {
         (PlayerRig rig, _, _) = Rig();
         rig.World.Input.TapKey(Key.C);
@@ -129,7 +129,7 @@ public class DesktopPlayerInputTests
     }
 
     [Fact]
-    public void LockedMouseAndRightStickLookThroughTheDragComputation()
+    public void Locked_mouse_and_right_stick_look_through_the_drag_computation()
     {
         (PlayerRig rig, _, PlayerCamera camera) = Rig();
         rig.World.Input.AddMouseDelta(new Vector2(0f, 25f)); // not locked: ignored
@@ -173,7 +173,7 @@ public class DesktopPlayerInputTests
     }
 
     [Fact]
-    public void TabFreesAndRelocksThePointerAndDisablingReleasesIt()
+    public void Tab_frees_and_relocks_the_pointer_and_disabling_releases_it()
     {
         (PlayerRig rig, DesktopPlayerInput input, _) = Rig();
         Assert.True(rig.World.Input.WantsPointerLock);

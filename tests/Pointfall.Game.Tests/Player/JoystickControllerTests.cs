@@ -36,7 +36,7 @@ public class JoystickControllerTests
     }
 
     [Fact]
-    public void DotGrowsInsideTheRingAndKeepsItsSizeBeyondIt()
+    public void Dot_grows_inside_the_ring_and_keeps_its_size_beyond_it()
     {
         var rig = new PlayerRig(floor: false);
         Assert.Equal(100f, rig.Joystick.DotSize);
@@ -49,7 +49,7 @@ public class JoystickControllerTests
     }
 
     [Fact]
-    public void TouchDragPlacesTheRingWhereTheFingerLandsAndDragEndSendsStop()
+    public void Touch_drag_places_the_ring_where_the_finger_lands_and_drag_end_sends_stop()
     {
         var rig = new PlayerRig(floor: false);
         UiSystem ui = rig.World.GetSystem<UiSystem>();
@@ -79,7 +79,7 @@ public class JoystickControllerTests
     }
 
     [Fact]
-    public void RingRadiusFollowsTheCanvasScale()
+    public void Ring_radius_follows_the_canvas_scale()
     {
         var rig = new PlayerRig(floor: false);
         rig.World.GetSystem<UiSystem>().ScreenSize = new Vector2(3840f, 2160f);
@@ -91,7 +91,7 @@ public class JoystickControllerTests
     }
 
     [Fact]
-    public void RunButtonTogglesAndIsForcedOffWhileLocked()
+    public void Run_button_toggles_and_is_forced_off_while_locked()
     {
         var rig = new PlayerRig(floor: false);
         JoystickController j = rig.Joystick;
@@ -117,7 +117,7 @@ public class JoystickControllerTests
     }
 
     [Fact]
-    public void CrouchAndStandButtonsAlternateAndStartWithStandUpDisabled()
+    public void Crouch_and_stand_buttons_alternate_and_start_with_stand_up_disabled()
     {
         var rig = new PlayerRig(floor: false);
         Assert.False(rig.Joystick.IsButtonEnabled(1));
@@ -137,7 +137,7 @@ public class JoystickControllerTests
     }
 
     [Fact]
-    public void LinkingSetsRunFromTheJoystick()
+    public void Linking_sets_run_from_the_joystick()
     {
         var rig = new PlayerRig(floor: false);
         Assert.Same(rig.Joystick, rig.Player.Joystick);

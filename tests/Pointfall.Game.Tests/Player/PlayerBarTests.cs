@@ -44,7 +44,7 @@ public class PlayerBarTests
     [InlineData(95, 10, 100, 10)]
     [InlineData(5, -20, 0, 1)]
     [InlineData(40, 15, 55, 6)]
-    public void AddValueClampsToTheStatRange(int start, int add, int expected, int shown)
+    public void Add_value_clamps_to_the_stat_range(int start, int add, int expected, int shown)
     {
         PlayerBar bar = Bar(10);
         bar.SetValue(start);

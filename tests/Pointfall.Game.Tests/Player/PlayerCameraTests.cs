@@ -39,7 +39,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void HorizontalDragTurnsTheBodyRightByYawSensitivity()
+    public void Horizontal_drag_turns_the_body_right_by_yaw_sensitivity()
     {
         (_, PlayerCamera camera, _, SceneObject body) = Rig();
 
@@ -52,7 +52,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void SetSensivityStoresBothKeysAndSeparatesPitchFromYaw()
+    public void Set_sensivity_stores_both_keys_and_separates_pitch_from_yaw()
     {
         (World world, PlayerCamera camera, _, SceneObject body) = Rig();
 
@@ -66,7 +66,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void FollowerAppliesStoredPoseInTheSameFrame()
+    public void Follower_applies_stored_pose_in_the_same_frame()
     {
         (World world, _, PlayerCameraTransform follower, _) = Rig();
         Assert.Equal(new Vector3(0f, 1.5f, 0f), follower.localPosition);

@@ -39,7 +39,7 @@ public class PlayerHeadBobTests
     [InlineData(1f, true, false, 0.0096f)]
     [InlineData(1f, true, true, 0.0096f * 0.66f)]
     [InlineData(0.5f, false, true, 0.003f * 0.66f)]
-    public void VerticalStepScalesWithSpeedRunAndCrouch(float clean, bool run, bool crouch, float step)
+    public void Vertical_step_scales_with_speed_run_and_crouch(float clean, bool run, bool crouch, float step)
     {
         PlayerRig rig = Walking(clean, run, crouch);
 
@@ -52,7 +52,7 @@ public class PlayerHeadBobTests
     [Theory]
     [InlineData(false, 26)]
     [InlineData(true, 18)]
-    public void OneFootstepPerCycleAtFullSpeed(bool run, int cycle)
+    public void One_footstep_per_cycle_at_full_speed(bool run, int cycle)
     {
         PlayerRig rig = Walking(1f, run);
 
@@ -63,7 +63,7 @@ public class PlayerHeadBobTests
     }
 
     [Fact]
-    public void BobStaysWithinItsAmplitudeAndSwaysEachCycle()
+    public void Bob_stays_within_its_amplitude_and_sways_each_cycle()
     {
         PlayerRig rig = Walking(1f);
         float rest = rig.Bob.startBobVertical;
@@ -86,7 +86,7 @@ public class PlayerHeadBobTests
     }
 
     [Fact]
-    public void StandingStillNeitherBobsNorStepsButRollsWithTheLastGroundedInput()
+    public void Standing_still_neither_bobs_nor_steps_but_rolls_with_the_last_grounded_input()
     {
         PlayerRig rig = Walking(0.01f);
         rig.Player.moveX = 0.5f;
@@ -103,7 +103,7 @@ public class PlayerHeadBobTests
     }
 
     [Fact]
-    public void ZeroAnimationSpeedStopsBobAndFootsteps()
+    public void Zero_animation_speed_stops_bob_and_footsteps()
     {
         PlayerRig rig = Walking(1f);
         rig.Bob.animationSpeedMultiplier = 0f;
@@ -114,7 +114,7 @@ public class PlayerHeadBobTests
     }
 
     [Fact]
-    public void BobSwitchedOffKeepsTheRhythmAndLeavesTheCameraAlone()
+    public void Bob_switched_off_keeps_the_rhythm_and_leaves_the_camera_alone()
     {
         PlayerRig rig = Walking(1f);
         rig.World.Step(10);
@@ -129,7 +129,7 @@ public class PlayerHeadBobTests
     }
 
     [Fact]
-    public void AirborneInternalRhythmPauses()
+    public void Airborne_internal_rhythm_pauses()
     {
         PlayerRig rig = Walking(1f, grounded: false);
         rig.Bob.bobEnabled = false;

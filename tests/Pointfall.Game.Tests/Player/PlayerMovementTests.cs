@@ -21,7 +21,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void ViscosityScalesEveryStepsMotionIncludingFalls()
+    public void Viscosity_scales_every_steps_motion_including_falls()
     {
         Vector3 free = FreeFlightDisplacement(0f, 20);
         Vector3 half = FreeFlightDisplacement(0.5f, 20);
@@ -33,7 +33,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void GroundedMotionLagsOneStepAndCarriesOnAfterRelease()
+    public void Grounded_motion_lags_one_step_and_carries_on_after_release()
     {
         PlayerRig rig = new PlayerRig().Settle();
         rig.Player.Move(0f, 1f, 1f);
@@ -53,7 +53,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void WalkFollowsTheBodysYaw()
+    public void Walk_follows_the_bodys_yaw()
     {
         PlayerRig rig = new PlayerRig().Settle();
         rig.Player.Transform.Rotation = Pointfall.Platform.Math.Rotations.Euler(0f, 90f, 0f);
@@ -69,7 +69,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void StandingStillWithRunOnDrainsNothingAndRegeneratesFast()
+    public void Standing_still_with_run_on_drains_nothing_and_regenerates_fast()
     {
         PlayerRig rig = new PlayerRig().Settle();
         rig.Joystick.SpeedUpButton();
@@ -82,7 +82,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void RunningDrainsAFullBarInTenSecondsAndDrawsTheBar()
+    public void Running_drains_a_full_bar_in_ten_seconds_and_draws_the_bar()
     {
         PlayerRig rig = new PlayerRig().Settle();
         rig.Joystick.SpeedUpButton();
@@ -100,7 +100,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void EmptyStaminaSwitchesRunOffThroughTheJoystickUntilItIsBackAtThreeTenths()
+    public void Empty_stamina_switches_run_off_through_the_joystick_until_it_is_back_at_three_tenths()
     {
         PlayerRig rig = new PlayerRig().Settle();
         rig.Joystick.SpeedUpButton();
@@ -132,7 +132,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void FullStaminaHidesTheBar()
+    public void Full_stamina_hides_the_bar()
     {
         PlayerRig rig = new PlayerRig().Settle();
         rig.StaminaImage.Visible = true;
@@ -144,7 +144,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void SpeedMultiplierHoldsForOneStepOnly()
+    public void Speed_multiplier_holds_for_one_step_only()
     {
         PlayerRig rig = new PlayerRig().Settle();
         rig.Player.Move(0f, 1f, 1f);
@@ -159,7 +159,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void FlightFollowsTheCameraPitchWithoutGravityAtFiveTimesTheSpeed()
+    public void Flight_follows_the_camera_pitch_without_gravity_at_five_times_the_speed()
     {
         var rig = new PlayerRig(floor: false, start: new Vector3(0f, 20f, 0f));
         rig.Follower.x = 90f; // looking straight down
@@ -228,7 +228,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void JumpLiftsOffTheFloor()
+    public void Jump_lifts_off_the_floor()
     {
         PlayerRig rig = new PlayerRig(configure: p =>
         {
@@ -274,7 +274,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void CrouchShrinksBodyAndEyeAndSlowsTheWalk()
+    public void Crouch_shrinks_body_and_eye_and_slows_the_walk()
     {
         PlayerRig rig = new PlayerRig().Settle();
 
@@ -294,7 +294,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void OwnWideCapsuleIsNotHeadroom()
+    public void Own_wide_capsule_is_not_headroom()
     {
         PlayerRig rig = new PlayerRig().Settle();
         rig.Controller.Radius = 0.4f; // the corner rays pass through the player's own body
@@ -308,7 +308,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void TeleportPlacesAndTurnsWithoutCountingTheJumpAsSpeed()
+    public void Teleport_places_and_turns_without_counting_the_jump_as_speed()
     {
         PlayerRig rig = new PlayerRig().Settle();
 
@@ -323,7 +323,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void ChangeMassResizesEyeHeightButNotTheController()
+    public void Change_mass_resizes_eye_height_but_not_the_controller()
     {
         PlayerRig rig = new PlayerRig(floor: false);
 
@@ -336,7 +336,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void FirstStepWithNoCommandedSpeedHasZeroCleanSpeed()
+    public void First_step_with_no_commanded_speed_has_zero_clean_speed()
     {
         var rig = new PlayerRig(floor: false);
         rig.Player.vectorSpeed = 3f;
@@ -349,7 +349,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void TrackedFallSpeedRisesSlowlyButNeverPastTheMeasuredSpeed()
+    public void Tracked_fall_speed_rises_slowly_but_never_past_the_measured_speed()
     {
         var slow = new PlayerRig(floor: false, start: new Vector3(0f, 50f, 0f), configure: p => p.fallDelta = 6f);
         var fast = new PlayerRig(floor: false, start: new Vector3(0f, 50f, 0f), configure: p => p.fallDelta = 1000f);

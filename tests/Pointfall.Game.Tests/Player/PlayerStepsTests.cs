@@ -68,7 +68,7 @@ public class PlayerStepsTests
     }
 
     [Fact]
-    public void JumpAndFallPlayAtFullVolumeFromTheCurrentSurface()
+    public void Jump_and_fall_play_at_full_volume_from_the_current_surface()
     {
         PlayerSteps steps = Steps(Set("Stone", "s"), Set("Grass", "g"));
         steps.surface = "Grass";
@@ -88,7 +88,7 @@ public class PlayerStepsTests
     }
 
     [Fact]
-    public void PlayClipPicksEveryClipAtAPitchWithinTenPercentAndRestarts()
+    public void Play_clip_picks_every_clip_at_a_pitch_within_ten_percent_and_restarts()
     {
         PlayerSteps steps = Steps(Set("Stone", "s"));
         AudioClip[] clips = [Clip("a"), Clip("b"), Clip("c")];
@@ -106,7 +106,7 @@ public class PlayerStepsTests
     }
 
     [Fact]
-    public void EmptySetsAndArraysPlayNothingInsteadOfFailing()
+    public void Empty_sets_and_arrays_play_nothing_instead_of_failing()
     {
         PlayerSteps none = Steps();
         none.PlayWalkClip();

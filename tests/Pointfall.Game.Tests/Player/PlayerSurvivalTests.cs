@@ -44,7 +44,7 @@ public class PlayerSurvivalTests
     }
 
     [Fact]
-    public void NegativeLockSetsNoLockInsteadOfLastingForever()
+    public void Negative_lock_sets_no_lock_instead_of_lasting_forever()
     {
         var rig = new PlayerRig(floor: false);
 
@@ -56,7 +56,7 @@ public class PlayerSurvivalTests
     }
 
     [Fact]
-    public void GodModeAndDeathBlockDamageButNotHealing()
+    public void God_mode_and_death_block_damage_but_not_healing()
     {
         var rig = new PlayerRig(floor: false);
         rig.Player.godMode = true;
@@ -73,7 +73,7 @@ public class PlayerSurvivalTests
     }
 
     [Fact]
-    public void HitAndHealFireTheirScreenTriggers()
+    public void Hit_and_heal_fire_their_screen_triggers()
     {
         var rig = new PlayerRig(floor: false);
         AnimationTrigger screen = rig.World.CreateObject("HitScreen").AddComponent<AnimationTrigger>();
@@ -86,7 +86,7 @@ public class PlayerSurvivalTests
     }
 
     [Fact]
-    public void TickHealsWhileFedAndWateredThenStops()
+    public void Tick_heals_while_fed_and_watered_then_stops()
     {
         var rig = new PlayerRig(floor: false);
         rig.Player.healthBar.value = 50;
@@ -117,7 +117,7 @@ public class PlayerSurvivalTests
     }
 
     [Fact]
-    public void DisabledHungerAndThirstNeitherFallNorFill()
+    public void Disabled_hunger_and_thirst_neither_fall_nor_fill()
     {
         var rig = new PlayerRig(floor: false);
         rig.Player.famineEnabled = false;
@@ -133,7 +133,7 @@ public class PlayerSurvivalTests
     }
 
     [Fact]
-    public void TickRunsAtOnceAndThenEveryFiveSeconds()
+    public void Tick_runs_at_once_and_then_every_five_seconds()
     {
         var rig = new PlayerRig(floor: false);
         rig.Player.isFreezing = true;
@@ -147,7 +147,7 @@ public class PlayerSurvivalTests
     }
 
     [Fact]
-    public void DeathIsLoggedOnEveryStep()
+    public void Death_is_logged_on_every_step()
     {
         var rig = new PlayerRig(floor: false);
         rig.Player.healthBar.value = 0;
@@ -158,7 +158,7 @@ public class PlayerSurvivalTests
     }
 
     [Fact]
-    public void PrintConsoleFiresOutputAndSetsTheText()
+    public void Print_console_fires_output_and_sets_the_text()
     {
         var rig = new PlayerRig(floor: false);
         AnimationTrigger console = rig.World.CreateObject("Console").AddComponent<AnimationTrigger>();

@@ -19,7 +19,7 @@ public class PlayerTestSceneTests
     }
 
     [Fact]
-    public void StartsStandingOnTheFloorWithStandUpDisabledAndFullBars()
+    public void Starts_standing_on_the_floor_with_stand_up_disabled_and_full_bars()
     {
         (World world, PlayerComponent player, JoystickController joystick) = Scene();
 
@@ -32,7 +32,7 @@ public class PlayerTestSceneTests
     }
 
     [Fact]
-    public void StandingPlayerIsStoppedByTheSlabButCrawlsUnderItCrouched()
+    public void Standing_player_is_stopped_by_the_slab_but_crawls_under_it_crouched()
     {
         (World world, PlayerComponent player, JoystickController joystick) = Scene();
         world.Input.SetKey(Key.W, true);
@@ -58,7 +58,7 @@ public class PlayerTestSceneTests
     }
 
     [Fact]
-    public void RunningUntilStaminaRunsOutSwitchesRunOffAndShowsTheBar()
+    public void Running_until_stamina_runs_out_switches_run_off_and_shows_the_bar()
     {
         (World world, PlayerComponent player, JoystickController joystick) = Scene();
         player.Transform.Rotation = Pointfall.Platform.Math.Rotations.Euler(0f, 180f, 0f); // open floor behind the start

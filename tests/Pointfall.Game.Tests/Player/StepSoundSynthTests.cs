@@ -29,7 +29,7 @@ public class StepSoundSynthTests
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void ClipsAreShortMonoPeakNormalisedAndEndSilently(string kind, AudioClip clip)
+    public void Clips_are_short_mono_peak_normalised_and_end_silently(string kind, AudioClip clip)
     {
         Assert.Equal(1, clip.Channels);
         Assert.InRange(clip.Length, 0.05f, 0.4f);
@@ -40,7 +40,7 @@ public class StepSoundSynthTests
     }
 
     [Fact]
-    public void SurfacesSoundDifferentAndTheLandingIsTheDeepest()
+    public void Surfaces_sound_different_and_the_landing_is_the_deepest()
     {
         float hard = ZeroCrossingRate(StepSoundSynth.Footstep(StepSoundSynth.StepSurface.Hard, 0));
         float soft = ZeroCrossingRate(StepSoundSynth.Footstep(StepSoundSynth.StepSurface.Soft, 0));
@@ -51,7 +51,7 @@ public class StepSoundSynthTests
     }
 
     [Fact]
-    public void VariantsDifferAndRepeatExactly()
+    public void Variants_differ_and_repeat_exactly()
     {
         AudioClip a = StepSoundSynth.Footstep(StepSoundSynth.StepSurface.Hard, 0);
         AudioClip again = StepSoundSynth.Footstep(StepSoundSynth.StepSurface.Hard, 0);
@@ -62,7 +62,7 @@ public class StepSoundSynthTests
     }
 
     [Fact]
-    public void CreateSetFillsEveryKindUnderTheSurfaceName()
+    public void Create_set_fills_every_kind_under_the_surface_name()
     {
         StepSoundsAttributes set = StepSoundSynth.CreateSet("Concrete", StepSoundSynth.StepSurface.Hard, variants: 2);
 
@@ -74,7 +74,7 @@ public class StepSoundSynthTests
     }
 
     [Fact]
-    public void StepSoundAssetIsListedInTheCreateMenu()
+    public void Step_sound_asset_is_listed_in_the_create_menu()
     {
         var menu = (CreateAssetAttribute)Attribute.GetCustomAttribute(typeof(StepSoundsAttributes), typeof(CreateAssetAttribute))!;
         Assert.Equal("Player/Step sounds attribute", menu.MenuPath);

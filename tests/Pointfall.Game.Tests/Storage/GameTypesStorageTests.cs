@@ -32,7 +32,7 @@ public sealed class GameTypesStorageTests : IDisposable
     }
 
     [Fact]
-    public void EveryGameComponentSurvivesASceneFileWithItsDefaults()
+    public void Every_game_component_survives_a_scene_file_with_its_defaults()
     {
         TypeRegistry types = GameTypes();
         var store = new AssetStore(_root, types);
@@ -58,7 +58,7 @@ public sealed class GameTypesStorageTests : IDisposable
     }
 
     [Fact]
-    public void EveryGameAssetSurvivesItsFileWithItsDefaults()
+    public void Every_game_asset_survives_its_file_with_its_defaults()
     {
         TypeRegistry types = GameTypes();
         var store = new AssetStore(_root, types);

@@ -66,7 +66,7 @@ public sealed class AudioMixerTests
     [InlineData(1f, 0.8f)]
     [InlineData(0.5f, 0.4f)]
     [InlineData(0f, 0f)]
-    public void VolumeScalesTheAmplitude(float volume, float expectedPeak)
+    public void Volume_scales_the_amplitude(float volume, float expectedPeak)
     {
         (World world, _) = Source(Sine(440f, 48000, 1f), volume: volume);
         float[] buf = new float[4800 * 2];
@@ -76,7 +76,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void SourcesAddUpAndStereoKeepsItsChannels()
+    public void Sources_add_up_and_stereo_keeps_its_channels()
     {
         var world = new World(1);
         var left = new AudioClip("l", [0.25f, 0f, 0.25f, 0f], 2, 48000);
@@ -93,7 +93,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void AOneShotStopsAtItsEndAndALoopWrapsAround()
+    public void A_one_shot_stops_at_its_end_and_a_loop_wraps_around()
     {
         AudioClip clip = Sine(100f, 48000, 0.01f);
         (World once, AudioSource a) = Source(clip);
@@ -108,7 +108,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void WithoutADeviceSourcesAdvanceByFrameTime()
+    public void Without_a_device_sources_advance_by_frame_time()
     {
         (World world, AudioSource src) = Source(Sine(440f, 48000, 0.5f));
         world.Step(15);
@@ -119,7 +119,7 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void SourcesOfInactiveObjectsAreSilent()
+    public void Sources_of_inactive_objects_are_silent()
     {
         (World world, AudioSource src) = Source(Sine(440f, 48000, 1f));
         src.SceneObject.SetActive(false);

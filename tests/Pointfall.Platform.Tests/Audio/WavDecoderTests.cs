@@ -61,7 +61,7 @@ public sealed class WavDecoderTests
     }
 
     [Fact]
-    public void Pcm16StereoBecomesInterleavedFloats()
+    public void Pcm16_stereo_becomes_interleaved_floats()
     {
         AudioClip c = WavDecoder.Decode("t", Wav(1, 2, 44100, 16, Pcm16(16384, -32768, 0, 32767)));
         Assert.Equal(2, c.Channels);
@@ -73,14 +73,14 @@ public sealed class WavDecoderTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void FloatSamplesPassThroughInPlainAndExtensibleHeaders(bool extensible)
+    public void Float_samples_pass_through_in_plain_and_extensible_headers(bool extensible)
     {
         AudioClip c = WavDecoder.Decode("t", Wav(3, 1, 48000, 32, Float32(0.25f, -0.75f, 1.5f), extensible: extensible));
         Assert.Equal([0.25f, -0.75f, 1.5f], c.Samples);
     }
 
     [Fact]
-    public void EncodedClipsDecodeBack()
+    public void Encoded_clips_decode_back()
     {
         var clip = new AudioClip("x", [0f, 0.5f, -0.5f, 1f], 1, 8000);
         AudioClip back = WavDecoder.Decode("x", WavDecoder.EncodePcm16(clip));
@@ -97,7 +97,7 @@ public sealed class WavDecoderTests
     [InlineData("6 channels")]
     [InlineData("format 2 with 4 bits")]
     [InlineData("block size")]
-    public void BadFilesSayWhatIsWrong(string expected)
+    public void Bad_files_say_what_is_wrong(string expected)
     {
         byte[] file = expected switch
         {
@@ -112,7 +112,7 @@ public sealed class WavDecoderTests
     }
 
     [Fact]
-    public void ADataChunkClaimingMoreThanTheFileKeepsWhatIsThere()
+    public void A_data_chunk_claiming_more_than_the_file_keeps_what_is_there()
     {
         byte[] file = Wav(1, 1, 8000, 16, Pcm16(100, 200, 300));
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(file.Length - 10), 1_000_000);

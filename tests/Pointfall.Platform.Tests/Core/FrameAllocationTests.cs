@@ -59,7 +59,7 @@ public sealed class FrameAllocationTests
     }
 
     [Fact]
-    public void SettledFramesAllocateNothingOnTheMainThread()
+    public void Settled_frames_allocate_nothing_on_the_main_thread()
     {
         var world = new World(1);
         world.Log.ConsoleEnabled = false;

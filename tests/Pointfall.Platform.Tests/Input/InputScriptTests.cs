@@ -20,7 +20,7 @@ public sealed class InputScriptTests
         """;
 
     [Fact]
-    public void CommandsApplyOnTheirFrames()
+    public void Commands_apply_on_their_frames()
     {
         InputScript s = InputScript.Parse(Script, "walk.txt");
         var input = new InputState();
@@ -45,7 +45,7 @@ public sealed class InputScriptTests
     }
 
     [Fact]
-    public void LinesOutOfOrderStillApplyOnTheirFrame()
+    public void Lines_out_of_order_still_apply_on_their_frame()
     {
         InputScript s = InputScript.Parse("5 key A\n1 keydown B\n", "x");
         var input = new InputState();
@@ -68,7 +68,7 @@ public sealed class InputScriptTests
     [InlineData("3 mousemove 1 NaN", 1, "'NaN' is not a number")]
     [InlineData("3 pointer drag 1 2", 1, "pointer phase 'drag'")]
     [InlineData("3 pointer down 1", 1, "'pointer' takes 3 arguments, got 2")]
-    public void BadLinesNameFileLineAndReason(string text, int line, string reason)
+    public void Bad_lines_name_file_line_and_reason(string text, int line, string reason)
     {
         InputScriptException ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "moves.txt"));
         Assert.StartsWith($"moves.txt:{line}: ", ex.Message);
@@ -82,14 +82,14 @@ public sealed class InputScriptTests
     [InlineData("shift", Key.LeftShift)]
     [InlineData("Esc", Key.Escape)]
     [InlineData("RightCtrl", Key.RightCtrl)]
-    public void KeyNamesAndAliases(string name, Key expected)
+    public void Key_names_and_aliases(string name, Key expected)
     {
         Assert.True(InputScriptCommand.TryParseKey(name, out Key k));
         Assert.Equal(expected, k);
     }
 
     [Fact]
-    public void ScrollAndDeltaClearAfterTheFrame()
+    public void Scroll_and_delta_clear_after_the_frame()
     {
         var input = new InputState();
         input.AddScroll(new Vector2(0f, 2f));

@@ -29,14 +29,14 @@ public sealed class ClipSpaceTests
     [Theory]
     [InlineData(0.1f, -1f)]
     [InlineData(100f, 1f)]
-    public void DepthRunsFromMinusOneAtNearToOneAtFar(float z, float expected)
+    public void Depth_runs_from_minus_one_at_near_to_one_at_far(float z, float expected)
     {
         Matrix4x4 p = ClipSpace.Perspective(60f, 1f, 0.1f, 100f);
         Assert.Equal(expected, Ndc(p, new Vector3(0f, 0f, z)).Z, 4);
     }
 
     [Fact]
-    public void FieldOfViewEdgeMapsToTheTopOfTheScreen()
+    public void Field_of_view_edge_maps_to_the_top_of_the_screen()
     {
         Matrix4x4 p = ClipSpace.Perspective(90f, 2f, 0.1f, 100f);
         // tan(45°) = 1: a point at height z is on the top edge; at width 2z on the right edge.
@@ -45,7 +45,7 @@ public sealed class ClipSpaceTests
     }
 
     [Fact]
-    public void ViewFollowsTheCameraPoseAndLooksAlongItsForward()
+    public void View_follows_the_camera_pose_and_looks_along_its_forward()
     {
         // Turned 90° about y the camera looks along +x; a point further along +x is straight ahead.
         var pos = new Vector3(1f, 2f, 3f);
@@ -57,7 +57,7 @@ public sealed class ClipSpaceTests
     }
 
     [Fact]
-    public void OutwardFacesAreClockwiseOnScreen()
+    public void Outward_faces_are_clockwise_on_screen()
     {
         // The near face of a box in front of the camera: its triangles, projected, turn clockwise
         // (negative signed area with y up), which is what the renderer treats as front-facing.
@@ -81,7 +81,7 @@ public sealed class ClipSpaceTests
     }
 
     [Fact]
-    public void WorldToPixelPutsTheForwardPointInTheMiddleAndRejectsPointsBehind()
+    public void World_to_pixel_puts_the_forward_point_in_the_middle_and_rejects_points_behind()
     {
         Matrix4x4 vp = ClipSpace.Perspective(60f, 2f, 0.1f, 100f);
         Assert.True(ClipSpace.WorldToPixel(vp, new Vector3(0f, 0f, 4f), 200, 100, out Vector2 px));

@@ -25,7 +25,7 @@ public sealed class FrustumTests
     }
 
     [Fact]
-    public void BoundsFollowTheirTransformIncludingScale()
+    public void Bounds_follow_their_transform_including_scale()
     {
         var unit = new Bounds(Vector3.Zero, Vector3.One);
         Assert.False(View.Intersects(unit, Matrix4x4.CreateTranslation(0f, 0f, -5f)));

@@ -7,7 +7,7 @@ namespace Pointfall.Platform.Tests.Rendering;
 public sealed class PrimitivesTests
 {
     [Fact]
-    public void BoxFacesPointOutwardWithFlatNormals()
+    public void Box_faces_point_outward_with_flat_normals()
     {
         Mesh box = Primitives.Box(new Vector3(2f, 1f, 4f));
         Assert.Equal(24, box.VertexCount);
@@ -24,7 +24,7 @@ public sealed class PrimitivesTests
     }
 
     [Fact]
-    public void PointsMeshHasOneDotPerPositionInItsColour()
+    public void Points_mesh_has_one_dot_per_position_in_its_colour()
     {
         Mesh m = Primitives.Points([Vector3.Zero, Vector3.One], [Color.White, new Color(2f, 0f, 0f, 0.5f)]);
         Assert.Equal(MeshTopology.Points, m.Topology);

@@ -11,7 +11,7 @@ public sealed class RenderOptionsTests
     [InlineData(1, 4, false, 4, true, 6, false)]
     [InlineData(0, 5, true, 0, true, 4, true)]
     [InlineData(-3, 99, false, 0, true, 4, false)]
-    public void TierAndQualityPickRealOptions(int tier, int quality, bool post, int samples, bool smooth, int lights, bool vignette)
+    public void Tier_and_quality_pick_real_options(int tier, int quality, bool post, int samples, bool smooth, int lights, bool vignette)
     {
         RenderOptions o = RenderOptions.From(tier, quality, post);
         Assert.Equal(samples, o.MsaaSamples);

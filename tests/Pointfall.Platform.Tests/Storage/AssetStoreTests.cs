@@ -62,7 +62,7 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
-    public void EveryFieldKindSurvivesASaveAndALoad()
+    public void Every_field_kind_survives_a_save_and_a_load()
     {
         EveryKindAsset a = Filled(_f.Store);
         _f.Store.Add(a, "kinds/every.json");
@@ -97,7 +97,7 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
-    public void FileListsFieldsInDeclarationOrderUnderTheirNames()
+    public void File_lists_fields_in_declaration_order_under_their_names()
     {
         _f.Store.Add(new EntryListAsset { size = new Int3(2, 2, 2), parts = [new Entry(new Int3(0, 1, 0), 3)] }, "list.json");
         string text = _f.Read("list.json");
@@ -107,7 +107,7 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
-    public void ReferencesResolveToOneSharedInstanceAcrossCycles()
+    public void References_resolve_to_one_shared_instance_across_cycles()
     {
         _f.Write("a.json", """{"type": "EntryListAsset", "fields": {"children": [{"asset": "b.json"}, {"asset": "b.json"}]}}""");
         _f.Write("b.json", """{"type": "Pointfall.Platform.Tests.Storage.EntryListAsset", "fields": {"children": [{"asset": "a.json"}]}}""");
@@ -120,7 +120,7 @@ public sealed class AssetStoreTests : IDisposable
     [InlineData("System.IO.FileInfo", "'System.IO.FileInfo' is not a data-asset type of the game's registered assemblies")]
     [InlineData("Pointfall.Platform.Core.World", "is not a data-asset type")]
     [InlineData("Pointfall.Platform.Tests.Storage.EveryKindAsset", "expected a EntryListAsset asset, but the file holds a EveryKindAsset")]
-    public void UnknownOrForeignTypesAreRefused(string typeName, string message)
+    public void Unknown_or_foreign_types_are_refused(string typeName, string message)
     {
         _f.Write("x.json", $$$"""{"type": "{{{typeName}}}", "fields": {}}""");
         ContentException ex = Assert.Throws<ContentException>(() => _f.Store.Load<EntryListAsset>("x.json"));
@@ -130,7 +130,7 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
-    public void TypesOfUnregisteredAssembliesAreRefused()
+    public void Types_of_unregistered_assemblies_are_refused()
     {
         using var unregistered = new StorageFixture(registerTests: false);
         unregistered.Write("x.json", """{"type": "Pointfall.Platform.Tests.Storage.EntryListAsset", "fields": {}}""");
@@ -174,7 +174,7 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
-    public void AbsurdSizesAndNestingAreRefused()
+    public void Absurd_sizes_and_nesting_are_refused()
     {
         _f.Store.MaxElements = 1000;
         _f.Write("many.json", $$$"""{"type": "EveryKindAsset", "fields": {"ids": [{{{string.Join(",", Enumerable.Repeat("1", 1001))}}}]}}""");
@@ -190,7 +190,7 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
-    public void ChangedAssetsAreSavedAndOthersLeftAlone()
+    public void Changed_assets_are_saved_and_others_left_alone()
     {
         _f.Store.Add(new EntryListAsset(), "one.json");
         _f.Store.Add(new EntryListAsset(), "two.json");
@@ -208,7 +208,7 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
-    public void SaveInterruptedBeforeTheRenameLeavesTheOldFileWhole()
+    public void Save_interrupted_before_the_rename_leaves_the_old_file_whole()
     {
         var asset = new EntryListAsset { size = new Int3(1, 1, 1) };
         _f.Store.Add(asset, "s/structure.json");
@@ -241,7 +241,7 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
-    public void SavingRefusesWhatCannotBeReadBack()
+    public void Saving_refuses_what_cannot_be_read_back()
     {
         var bad = new BadFieldAsset { anything = 3 };
         ContentException ex = Assert.Throws<ContentException>(() => _f.Store.Add(bad, "bad.json"));
@@ -260,7 +260,7 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
-    public void CreateAssetMenuListsMarkedTypesAndPicksFreeNames()
+    public void Create_asset_menu_lists_marked_types_and_picks_free_names()
     {
         var menu = new CreateAssetMenu(_f.Types);
         CreateAssetEntry entry = menu.Find("Tests/Voxel list")!;
@@ -278,7 +278,7 @@ public sealed class AssetStoreTests : IDisposable
     [InlineData(2, 16)]
     [InlineData(1, 8)]
     [InlineData(2, 32)]
-    public void WavClipsLoadAsFloatSamples(int channels, int bits)
+    public void Wav_clips_load_as_float_samples(int channels, int bits)
     {
         short[] values = [0, 16384, -32768, 32767];
         int bytesPer = bits / 8;
@@ -315,7 +315,7 @@ public sealed class AssetStoreTests : IDisposable
     }
 
     [Fact]
-    public void NotAPictureIsReportedAsSuch()
+    public void Not_a_picture_is_reported_as_such()
     {
         _f.WriteBytes("tex/broken.png", [1, 2, 3, 4]);
         ContentException ex = Assert.Throws<ContentException>(() => _f.Store.Load<Texture2D>("tex/broken.png"));

@@ -11,7 +11,7 @@ public sealed class DataFoldersTests
     [InlineData("", null, "/x/data", "/x/data/pointfall")]
     [InlineData("", null, "relative/ignored", "/home/p/.local/share/pointfall")]
     [InlineData("", null, null, "/home/p/.local/share/pointfall")]
-    public void DataFolderFollowsArgumentThenEnvironmentThenUserFolder(string args, string? envDir, string? xdg, string expected)
+    public void Data_folder_follows_argument_then_environment_then_user_folder(string args, string? envDir, string? xdg, string expected)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -23,11 +23,11 @@ public sealed class DataFoldersTests
     }
 
     [Fact]
-    public void DataDirWithoutFolderIsRefused() =>
+    public void Data_dir_without_folder_is_refused() =>
         Assert.Throws<ArgumentException>(() => DataFolders.ResolveDataDir(["--data-dir"], _ => null));
 
     [Fact]
-    public void ContentFolderIsFoundBesideTheSolution()
+    public void Content_folder_is_found_beside_the_solution()
     {
         using var dir = new TempFolder();
         Directory.CreateDirectory(dir.File("content"));

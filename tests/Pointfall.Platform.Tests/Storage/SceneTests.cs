@@ -78,7 +78,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void ASavedSceneLoadsBackWithEveryFieldAndReference()
+    public void A_saved_scene_loads_back_with_every_field_and_reference()
     {
         World original = BuildRich();
         SceneFile.Save(original, _f.Store, "scenes/Rich.json");
@@ -123,7 +123,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void FieldsAreRestoredBeforeAnyHandlerAndReferencesReachForward()
+    public void Fields_are_restored_before_any_handler_and_references_reach_forward()
     {
         WriteScene("Order", """
             {"name": "First", "components": [{"type": "FieldHolder", "fields": {"count": 4, "target": {"object": "Last/Child"}}}]},
@@ -140,7 +140,7 @@ public sealed class SceneTests : IDisposable
     [InlineData("Pointfall.Platform.Core.World", "'Pointfall.Platform.Core.World' is not a component type of the game's registered assemblies")]
     [InlineData("Pointfall.Platform.Tests.Storage.EveryKindAsset", "is not a component type (expected a type deriving from Component)")]
     [InlineData("Nope", "'Nope' is not a component type")]
-    public void UnknownOrForeignComponentTypesAreRefused(string type, string message)
+    public void Unknown_or_foreign_component_types_are_refused(string type, string message)
     {
         WriteScene("Bad", $$"""{"name": "Thing", "components": [{"type": "{{type}}"}]}""");
         (World w, SceneManager scenes) = NewWorld();
@@ -152,7 +152,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void ComponentsOfAnUnregisteredAssemblyAreRefused()
+    public void Components_of_an_unregistered_assembly_are_refused()
     {
         using var bare = new StorageFixture(registerTests: false);
         bare.Write("scenes/S.json", Scene("""{"name": "A", "components": [{"type": "Pointfall.Platform.Tests.Storage.Marker"}]}"""));
@@ -198,7 +198,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void AbsurdScenesAreRefusedBeforeTheyAreBuilt()
+    public void Absurd_scenes_are_refused_before_they_are_built()
     {
         (_, SceneManager scenes) = NewWorld();
         scenes.Limits.MaxObjects = 50;
@@ -221,7 +221,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void BackgroundLoadReportsRisingProgressAndSwitchesWhenDone()
+    public void Background_load_reports_rising_progress_and_switches_when_done()
     {
         WriteScene("Big", string.Join(",", Enumerable.Range(0, 300).Select(static i =>
             "{\"name\": \"o" + i + "\", \"components\": [{\"type\": \"Marker\", \"fields\": {\"id\": " + i + "}}, {\"type\": \"FieldHolder\", \"fields\": {\"target\": {\"object\": \"o0\"}}}]}")));
@@ -258,7 +258,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void AFailedBackgroundLoadKeepsTheCurrentScene()
+    public void A_failed_background_load_keeps_the_current_scene()
     {
         WriteScene("Broken", """{"name": "A", "components": [{"type": "FieldHolder", "fields": {"count": "many"}}]}""");
         (World w, SceneManager scenes) = NewWorld();
@@ -277,7 +277,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void CodeBuiltScenesLoadAtOnceOrInTheBackground()
+    public void Code_built_scenes_load_at_once_or_in_the_background()
     {
         (World w, SceneManager scenes) = NewWorld();
         scenes.RegisterScene("Menu", static world => world.CreateObject("MenuRoot"));
@@ -298,7 +298,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void LoadingFromAHandlerSwitchesAtTheEndOfThatFrame()
+    public void Loading_from_a_handler_switches_at_the_end_of_that_frame()
     {
         (World w, SceneManager scenes) = NewWorld();
         scenes.RegisterScene("Next", static world => world.CreateObject("NextRoot"));
@@ -312,7 +312,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void AManagerFirstReachedFromARoutineStillSwitchesAtTheFramesEnd()
+    public void A_manager_first_reached_from_a_routine_still_switches_at_the_frames_end()
     {
         var w = new World(seed: 1);
         w.Log.ConsoleEnabled = false;
@@ -331,7 +331,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void ASceneThatLoadsAnotherOnCreationIsFollowedAfterItsOwnSwitch()
+    public void A_scene_that_loads_another_on_creation_is_followed_after_its_own_switch()
     {
         WriteScene("A", """{"name": "ARoot", "components": [{"type": "SwitchOnCreate", "fields": {"scene": "B"}}]}""");
         (World w, SceneManager scenes) = NewWorld();
@@ -343,7 +343,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void SaveSceneWritesTheCurrentSceneAndChangedAssets()
+    public void Save_scene_writes_the_current_scene_and_changed_assets()
     {
         var asset = new EntryListAsset();
         _f.Store.Add(asset, "a.json");
@@ -360,7 +360,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void SavingAReferenceOutsideTheSceneOrOfAForeignTypeFails()
+    public void Saving_a_reference_outside_the_scene_or_of_a_foreign_type_fails()
     {
         (World w, _) = NewWorld();
         (World other, _) = NewWorld();
@@ -370,7 +370,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void MeshesAndMaterialsAreStoredInlineOrSharedThroughTheirFiles()
+    public void Meshes_and_materials_are_stored_inline_or_shared_through_their_files()
     {
         var tex = new Texture2D(1, 1);
         tex.SetPixel(0, 0, new Color(0, 1, 0, 1));
@@ -410,7 +410,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void AMeshWhoseIndicesMissItsVerticesIsRefused()
+    public void A_mesh_whose_indices_miss_its_vertices_is_refused()
     {
         WriteScene("M", """{"name": "A", "components": [{"type": "Pointfall.Platform.Rendering.MeshFilter", "fields": {"_sharedMesh": {"mesh": {"vertices": [[0, 0, 0]], "indices": [0, 0, 5]}}}}]}""");
         (_, SceneManager scenes) = NewWorld();
@@ -419,7 +419,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void EveryStoredFieldOfThePlatformsComponentsCanBeStored()
+    public void Every_stored_field_of_the_platforms_components_can_be_stored()
     {
         var problems = new List<string>();
         foreach (Type t in new TypeRegistry().ComponentTypes)

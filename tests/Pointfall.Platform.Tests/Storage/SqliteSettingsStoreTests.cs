@@ -13,7 +13,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     private string DbPath => _dir.File("data/settings.db");
 
     [Fact]
-    public void TypedValuesSurviveReopening()
+    public void Typed_values_survive_reopening()
     {
         using (var store = new SqliteSettingsStore(DbPath))
         {
@@ -39,7 +39,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     [InlineData("float")]
     [InlineData("string")]
     [InlineData("absent")]
-    public void ReadsOfAnotherKindOrAbsentKeyGiveTheFallback(string written)
+    public void Reads_of_another_kind_or_absent_key_give_the_fallback(string written)
     {
         using var store = new SqliteSettingsStore(DbPath);
         switch (written)
@@ -57,7 +57,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeleteRemovesTheKey()
+    public void Delete_removes_the_key()
     {
         using var store = new SqliteSettingsStore(DbPath);
         store.SetInt("a", 1);
@@ -68,7 +68,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void TwoStoresOnOneFileSeeEachOthersWrites()
+    public void Two_stores_on_one_file_see_each_others_writes()
     {
         using var first = new SqliteSettingsStore(DbPath);
         using var second = new SqliteSettingsStore(DbPath);
@@ -86,7 +86,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     [InlineData("truncated-header")]
     [InlineData("truncated-pages")]
     [InlineData("foreign-table")]
-    public void DamagedFileIsMovedAsideAndAFreshStoreUsed(string damage)
+    public void Damaged_file_is_moved_aside_and_a_fresh_store_used(string damage)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
         switch (damage)
@@ -151,7 +151,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnusablePlaceFallsBackToMemoryAndSaysSo()
+    public void Unusable_place_falls_back_to_memory_and_says_so()
     {
         // A folder's place taken by a file: neither the store nor a fresh one can be created there.
         File.WriteAllText(_dir.File("blocker"), "x");
@@ -165,7 +165,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AStoreLockedByAnotherInstanceIsNotTakenForDamaged()
+    public void A_store_locked_by_another_instance_is_not_taken_for_damaged()
     {
         using (var store = new SqliteSettingsStore(DbPath))
         {

@@ -134,7 +134,7 @@ internal sealed unsafe partial class SdlWindow : IGameWindow
     /// program opens one window, and tests that open many windows in turn then share one display
     /// connection instead of reconnecting for each.
     /// </summary>
-    private static void StartVideo()
+    internal static void StartVideo()
     {
         lock (VideoGate)
         {

@@ -1,4 +1,5 @@
 using SDL;
+using Pointfall.Desktop.Windowing;
 using Silk.NET.OpenGL;
 
 namespace Pointfall.Desktop.Tests.UI;
@@ -16,10 +17,8 @@ internal sealed unsafe class OffscreenGl : IDisposable
 
     public OffscreenGl(int width, int height)
     {
-        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
-        {
-            throw new InvalidOperationException($"SDL video is unavailable (run window tests under xvfb-run): {SDL3.SDL_GetError()}");
-        }
+        // Through the window's own start, so the video driver the test display chose applies here too.
+        SdlWindow.StartVideo();
         SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
         SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
         SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, SDL3.SDL_GL_CONTEXT_PROFILE_CORE);

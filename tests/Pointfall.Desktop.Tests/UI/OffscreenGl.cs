@@ -1,5 +1,5 @@
-using SDL;
 using Pointfall.Desktop.Windowing;
+using SDL;
 using Silk.NET.OpenGL;
 
 namespace Pointfall.Desktop.Tests.UI;

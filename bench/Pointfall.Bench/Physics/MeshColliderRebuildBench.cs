@@ -12,7 +12,11 @@ namespace Pointfall.Bench.Physics;
 /// the voxel objects controller does after every edit of a structure: the collider gets a new mesh
 /// and the next query builds its triangle hierarchy. <see cref="ReadTriangles"/> (the baseline)
 /// only reads every triangle of the mesh once and sums its bounds, the least any rebuild must do.
-/// Target: <see cref="Rebuild"/> under 10 % of a 16.7 ms frame (1.67 ms).
+/// The physics library's way of the same rebuild: its triangle mesh with one shape per triangle
+/// (<see cref="LibraryTriangleShapes"/>), and those shapes put on a static body in its world, so
+/// that its dynamic tree takes them in (<see cref="LibraryStaticBody"/>). The setup checks that
+/// every way keeps the same triangles.
+/// Target: <see cref="Rebuild"/> under 10 % of a 16.7 ms frame (1.67 ms), and well under the library's way.
 /// </summary>
 [MedianColumn]
 public class MeshColliderRebuildBench
@@ -22,6 +26,8 @@ public class MeshColliderRebuildBench
     private Mesh _a = null!;
     private Mesh _b = null!;
     private MeshCollider _collider = null!;
+    private Jitter2.World _library = null!;
+    private Jitter2.Dynamics.RigidBody? _libraryBody;
     private bool _flip;
 
     [GlobalSetup]
@@ -37,6 +43,12 @@ public class MeshColliderRebuildBench
         _collider = world.CreateObject("Structure").AddComponent<MeshCollider>();
         _collider.SharedMesh = _a;
         _ = _collider.Bounds;
+        _library = LibraryWay.CreateWorld();
+        int ours = _collider.Triangles!.TriangleCount, theirs = LibraryWay.Triangles(_a).Indices.Length;
+        if (ours != Faces * 2 || theirs != ours)
+        {
+            throw new InvalidOperationException($"triangles kept: ours {ours}, the library's {theirs}, the mesh's {Faces * 2}");
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -58,5 +70,30 @@ public class MeshColliderRebuildBench
     {
         _collider.SharedMesh = (_flip = !_flip) ? _a : _b;
         return _collider.Bounds;
+    }
+
+    [Benchmark]
+    public int LibraryTriangleShapes()
+    {
+        int n = 0;
+        foreach (Jitter2.Collision.Shapes.TriangleShape shape in
+                 Jitter2.Collision.Shapes.TriangleShape.CreateAllShapes(LibraryWay.Triangles((_flip = !_flip) ? _a : _b)))
+        {
+            n += shape.Index >= 0 ? 1 : 0;
+        }
+        return n;
+    }
+
+    [Benchmark]
+    public int LibraryStaticBody()
+    {
+        // The structure's old body leaves the world and the rebuilt one joins it.
+        if (_libraryBody is not null)
+        {
+            _library.Remove(_libraryBody);
+        }
+        _libraryBody = LibraryWay.AddStaticMesh(_library, (_flip = !_flip) ? _a : _b, System.Numerics.Vector3.Zero,
+            System.Numerics.Quaternion.Identity);
+        return _libraryBody.Shapes.Count;
     }
 }

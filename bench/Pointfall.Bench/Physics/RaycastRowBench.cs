@@ -12,9 +12,11 @@ namespace Pointfall.Bench.Physics;
 /// structures (about 20,000 triangles each, several turned), as the scanner casts each physics
 /// step. <see cref="BruteForce"/> (the baseline) tests every triangle of every structure in world
 /// space for each ray; <see cref="PhysicsWorldRow"/> casts the same rays through the physics world
-/// (collider boxes, then each mesh's triangle hierarchy). Targets: at least 50x faster than the
-/// baseline, and the row under 3 % of a 16.7 ms frame (0.5 ms). The setup checks that both find
-/// the same hits.
+/// (collider boxes, then each mesh's triangle hierarchy). <see cref="LibraryTreeRow"/> casts them
+/// the physics library's way: every triangle a shape of its own in the library's dynamic tree.
+/// Targets: at least 50x faster than the baseline, faster than the library's way, and the row under
+/// 3 % of a 16.7 ms frame (0.5 ms). The setup checks that all three find the same hits and counts
+/// the rays the library's way gets wrong (it lets some through where a ray meets a shared edge).
 /// </summary>
 [MedianColumn]
 public class RaycastRowBench
@@ -24,6 +26,7 @@ public class RaycastRowBench
 
     private World _world = null!;
     private PhysicsWorld _physics = null!;
+    private Jitter2.World _library = null!;
     private Vector3[] _v0 = [];
     private Vector3[] _e1 = [];
     private Vector3[] _e2 = [];
@@ -37,6 +40,7 @@ public class RaycastRowBench
     {
         _world = new World(seed: 1);
         _physics = _world.GetSystem<PhysicsWorld>();
+        _library = LibraryWay.CreateWorld();
         var v0 = new List<Vector3>();
         var e1 = new List<Vector3>();
         var e2 = new List<Vector3>();
@@ -53,6 +57,7 @@ public class RaycastRowBench
                 o.Transform.Rotation = Rotations.Euler(0f, 17f * i, 0f);
             }
             o.AddComponent<MeshCollider>().SharedMesh = mesh;
+            LibraryWay.AddStaticMesh(_library, mesh, o.Transform.Position, o.Transform.Rotation);
             Matrix4x4 m = o.Transform.LocalToWorldMatrix;
             int[] idx = mesh.Indices;
             for (int k = 0; k < idx.Length; k += 3)
@@ -71,7 +76,9 @@ public class RaycastRowBench
             float yaw = (r / (Rays - 1f) - 0.5f) * MathF.PI / 2f;
             _dirs[r] = Vector3.Normalize(new Vector3(MathF.Sin(yaw), -0.08f, MathF.Cos(yaw)));
         }
-        int hits = 0;
+        // The library's tree settles its boxes on the first step.
+        _library.Step(1f / 60f, false);
+        int hits = 0, libraryWrong = 0;
         for (int r = 0; r < Rays; r++)
         {
             float brute = BruteRay(_origin, _dirs[r]);
@@ -81,12 +88,19 @@ public class RaycastRowBench
                 throw new InvalidOperationException($"ray {r}: physics {hit} {h.Distance}, brute force {brute}");
             }
             hits += hit ? 1 : 0;
+            float library = LibraryRay(_dirs[r]);
+            libraryWrong += MathF.Abs(library - brute) > 1e-3f ? 1 : 0;
         }
         if (hits < Rays / 2)
         {
             throw new InvalidOperationException($"only {hits} of {Rays} rays hit: the scene misses the row");
         }
-        Console.WriteLine($"// {_v0.Length} triangles in 20 structures, {hits} of {Rays} rays hit");
+        if (libraryWrong > Rays / 10)
+        {
+            throw new InvalidOperationException($"the library's way disagrees on {libraryWrong} of {Rays} rays: its scene is not the same");
+        }
+        Console.WriteLine($"// {_v0.Length} triangles in 20 structures, {hits} of {Rays} rays hit; the library's way answers " +
+                          $"{libraryWrong} of {Rays} differently");
     }
 
     [Benchmark(Baseline = true)]
@@ -109,6 +123,24 @@ public class RaycastRowBench
             sum += _physics.Raycast(_origin, _dirs[r], out RaycastHit hit, Range, PhysicsWorld.AllLayers) ? hit.Distance : Range;
         }
         return sum;
+    }
+
+    [Benchmark]
+    public float LibraryTreeRow()
+    {
+        float sum = 0f;
+        for (int r = 0; r < Rays; r++)
+        {
+            sum += LibraryRay(_dirs[r]);
+        }
+        return sum;
+    }
+
+    private float LibraryRay(Vector3 dir)
+    {
+        var o = new Jitter2.LinearMath.JVector(_origin.X, _origin.Y, _origin.Z);
+        var d = new Jitter2.LinearMath.JVector(dir.X, dir.Y, dir.Z);
+        return _library.DynamicTree.RayCast(o, d, Range, null, null, out _, out _, out float lambda) ? lambda : Range;
     }
 
     /// <summary>Nearest front-facing triangle along the ray by testing all of them (Möller–Trumbore).</summary>

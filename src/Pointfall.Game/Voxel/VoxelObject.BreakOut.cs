@@ -45,6 +45,10 @@ public sealed partial class VoxelObject
         {
             c.RaiseCellsMoved(this, null, emptied);
         }
+        if (emptied is not null)
+        {
+            BreakOutLooseIslands();
+        }
         return true;
     }
 
@@ -59,11 +63,47 @@ public sealed partial class VoxelObject
     {
         ArgumentNullException.ThrowIfNull(_vpoS);
         List<Int3> cells = CollectCells(_vpoS, null, out _);
-        int n = cells.Count;
-        if (n == 0)
+        if (cells.Count == 0)
         {
             return false;
         }
+        BreakOutCells(cells, _dir, _force);
+        BreakOutLooseIslands();
+        return true;
+    }
+
+    /// <summary>
+    /// After cells have left an anchored object, the cells that no face-adjacent path joins to a
+    /// pivot any more cannot stand: each such island breaks out as a part of its own, pushed by
+    /// nothing but gravity. A piece held by a single voxel holds. Objects that have fallen, are
+    /// loose or are held only through other objects' hinges (no pivots of their own) are not checked.
+    /// </summary>
+    private void BreakOutLooseIslands()
+    {
+        if (isRigidbody || pivot.pos.Count == 0 || voxelMap is null || vObjRig is { } own && own.IsAlive)
+        {
+            return;
+        }
+        List<List<Int3>> islands = IslandScratch;
+        islands.Clear();
+        if (VoxelConnectivity.Shared.FindLooseIslands(voxelMap, pivot.pos, islands) == 0)
+        {
+            return;
+        }
+        foreach (List<Int3> island in islands)
+        {
+            BreakOutCells(island, Vector3.Zero, 0f);
+        }
+        islands.Clear();
+    }
+
+    // Main thread only, like every edit.
+    private static readonly List<List<Int3>> IslandScratch = new();
+
+    /// <summary>Moves <paramref name="cells"/> (filled, distinct) into a new part pushed with <paramref name="_dir"/> × <paramref name="_force"/>.</summary>
+    private void BreakOutCells(List<Int3> cells, Vector3 _dir, float _force)
+    {
+        int n = cells.Count;
         VoxelObjectsController controller = Controller;
 
         // The clone's creation runs inside Clone; blockInit must already be set then so that it keeps
@@ -128,7 +168,6 @@ public sealed partial class VoxelObject
             body.AddForce(_dir * _force);
             controller.RegisterRigidbody(body);
         }
-        return true;
     }
 
     /// <summary>Pivot and hinge bookkeeping for a cell of this object that has just become empty.</summary>

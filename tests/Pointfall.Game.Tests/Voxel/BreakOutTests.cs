@@ -76,7 +76,8 @@ public sealed class BreakOutTests
     {
         var w = new VoxelTestWorld();
         VoxelObject b = w.AddObject(VoxelTestWorld.Solid(new Int3(1, 4, 1)), "B", init: true, configure: v => v.pivot.pos.Add(new Int3(0, 3, 0)));
-        VoxelObject a = w.AddObject(VoxelTestWorld.Solid(new Int3(4, 1, 1)), "A", position: new Vector3(0, 0, 1), init: true, configure: v =>
+        // Two rows, so that the emptied cells of the lower one leave the rest joined to the pivot.
+        VoxelObject a = w.AddObject(VoxelTestWorld.Solid(new Int3(4, 2, 1)), "A", position: new Vector3(0, 0, 1), init: true, configure: v =>
         {
             v.pivot.pos.Add(new Int3(3, 0, 0));
             v.hinge.Add(HingeTo(b, (new Int3(2, 0, 0), new Int3(0, 3, 0)), (new Int3(1, 0, 0), new Int3(0, 2, 0))));
@@ -89,7 +90,7 @@ public sealed class BreakOutTests
 
         a.SetVoxels([At(a, 1, 0, 0)], [0]);
         Assert.Empty(a.hinge);
-        Assert.Equal(2, a.voxelsCount);
+        Assert.Equal(6, a.voxelsCount);
     }
 
     [Fact]

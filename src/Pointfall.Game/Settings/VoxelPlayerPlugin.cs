@@ -53,6 +53,7 @@ public sealed class VoxelPlayerPlugin : Behaviour
         store.SetFloat(p + StoredKeys.PlayerPosZ, pos.Z);
         store.SetFloat(p + StoredKeys.PlayerPosRotY, Rotations.ToEuler(Transform.Rotation).Y);
         World.GetSystem<Notices>().Post("Position saved");
+        World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"SAVE: position saved in slot '{p}' at ({pos.X:0.0}, {pos.Y:0.0}, {pos.Z:0.0})"));
     }
 
     /// <summary>Teleports the player to the slot's saved position and heading (the origin, heading 0, for an empty slot).</summary>
@@ -71,6 +72,8 @@ public sealed class VoxelPlayerPlugin : Behaviour
             return;
         }
         Transform.Rotation = Rotations.Euler(0f, store.GetFloat(p + StoredKeys.PlayerPosRotY), 0f);
-        World.GetSystem<Notices>().Post(store.GetInt(p + StoredKeys.PosSaved) == 1 ? "Position loaded" : "No position saved yet: back at the start");
+        bool saved = store.GetInt(p + StoredKeys.PosSaved) == 1;
+        World.GetSystem<Notices>().Post(saved ? "Position loaded" : "No position saved yet: back at the start");
+        World.Log.Info(saved ? $"SAVE: position loaded from slot '{p}'" : $"SAVE: slot '{p}' holds no position; back at the start");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
@@ -76,6 +77,13 @@ public sealed class LIDARLight : Behaviour
     public Vector3[] positionToWrite = [];
 
     public Color[] colorsToWrite = [];
+
+    // Alongside the group: the voxel object each point landed on (none for static geometry), its
+    // cell and its position in the object's frame; and how many of the group's points have one.
+    private VoxelObject?[] _owners = [];
+    private Int3[] _cells = [];
+    private Vector3[] _local = [];
+    private int _ridingInGroup;
 
     /// <summary>Ticks since the current sweep started.</summary>
     internal int Iteration => iteration;
@@ -157,7 +165,7 @@ public sealed class LIDARLight : Behaviour
         if (pointsInGroupCount > 0)
         {
             int n = System.Math.Min(pointsInGroupCount, positionToWrite.Length);
-            scr_LIDARPointsController!.CreatePointsCloud(positionToWrite[..n], colorsToWrite[..n]);
+            HandOver(n, copy: true);
         }
         // The group was handed over; starting the next sweep at 0 keeps its points from being handed over twice.
         pointsInGroupCount = 0;
@@ -177,6 +185,17 @@ public sealed class LIDARLight : Behaviour
             positionToWrite = new Vector3[groupSize];
             colorsToWrite = new Color[groupSize];
             pointsInGroupCount = 0;
+        }
+        if (_owners.Length != groupSize)
+        {
+            _owners = new VoxelObject?[groupSize];
+            _cells = new Int3[groupSize];
+            _local = new Vector3[groupSize];
+            _ridingInGroup = 0;
+        }
+        if (pointsInGroupCount == 0)
+        {
+            _ridingInGroup = 0;
         }
 
         Vector3 origin = Transform.Position;
@@ -206,18 +225,60 @@ public sealed class LIDARLight : Behaviour
                 break;
         }
 
-        positionToWrite[pointsInGroupCount] = hit.Point + hit.Normal * hitNormalOffset;
-        colorsToWrite[pointsInGroupCount] = c;
+        Vector3 point = hit.Point + hit.Normal * hitNormalOffset;
+        int k = pointsInGroupCount;
+        positionToWrite[k] = point;
+        colorsToWrite[k] = c;
+        VoxelObject? owner = hit.SceneObject.GetComponent<VoxelObject>();
+        _owners[k] = owner;
+        if (owner is not null)
+        {
+            // Half a cell back along the normal from the face hit is the voxel the point belongs to.
+            _cells[k] = VoxelData.GetArrayPosFromTransform(hit.Point - hit.Normal * (0.5f / VoxelData.voxelsInMeter), owner.Transform);
+            _local[k] = PointBlock.ToLocal(owner.Transform, point);
+            _ridingInGroup++;
+        }
+        else
+        {
+            _cells[k] = PointBlock.NoCell;
+            _local[k] = point;
+        }
         pointsInGroupCount++;
         scr_LIDARPointsController!.pointsCount++;
 
         if (pointsInGroupCount >= groupSize)
         {
-            // The full buffers become the cloud's mesh data as they are; the next group gets new ones.
-            scr_LIDARPointsController.CreatePointsCloud(positionToWrite, colorsToWrite);
+            HandOver(groupSize, copy: false);
             pointsInGroupCount = 0;
             positionToWrite = new Vector3[groupSize];
             colorsToWrite = new Color[groupSize];
         }
+    }
+
+    /// <summary>
+    /// Hands the group's first <paramref name="n"/> points over: a group on static geometry alone
+    /// becomes one cloud of its own (the buffers themselves when they are full and not copied), one
+    /// that touched voxel objects goes through the riding hand-over, so its points move with them.
+    /// </summary>
+    private void HandOver(int n, bool copy)
+    {
+        LIDARPointsController points = scr_LIDARPointsController!;
+        if (_ridingInGroup == 0 || _owners.Length < n)
+        {
+            if (copy || n != positionToWrite.Length)
+            {
+                points.CreatePointsCloud(positionToWrite[..n], colorsToWrite[..n]);
+            }
+            else
+            {
+                points.CreatePointsCloud(positionToWrite, colorsToWrite);
+            }
+        }
+        else
+        {
+            points.HandOverPoints(positionToWrite.AsSpan(0, n), colorsToWrite.AsSpan(0, n), _local.AsSpan(0, n), _owners.AsSpan(0, n), _cells.AsSpan(0, n));
+        }
+        _ridingInGroup = 0;
+        Array.Clear(_owners);
     }
 }

@@ -209,6 +209,31 @@ public class RidingPointsTests
         Assert.True(r.Points.RidingPointCount > 0);
     }
 
+    [Fact]
+    public void A_fixed_emitters_points_on_a_structure_ride_with_it_too()
+    {
+        var r = new Rig();
+        var light = r.Scene.World.CreateObject("Lamp").AddComponent<LIDARLight>();
+        light.scr_LIDARPointsController = r.Points;
+        light.pointsCount = 4;
+        light.areaSize = new Vector2(30f, 30f);
+        light.pointsGroupSize = 20;
+        for (int frame = 0; frame < 50 && !light.scanEnd; frame++)
+        {
+            r.Voxels.Step();
+        }
+        Assert.True(light.scanEnd);
+        List<Vector3> on = r.PointsWhere(OnStructure);
+        Assert.Equal(64, r.Points.pointsCount);
+        Assert.Equal(on.Count, r.Points.PointsOn(r.Structure));
+        Assert.NotEmpty(on);
+
+        r.Structure.Transform.Position += new Vector3(0f, -3f, 0f);
+        r.Voxels.Step();
+        List<Vector3> expected = on.Select(static p => p + new Vector3(0f, -3f, 0f)).Concat(r.PointsWhere(p => !OnStructure(p))).ToList();
+        AssertSamePoints(expected, r.Scene.DrawnPoints());
+    }
+
     /// <summary>The two lists hold the same points, in any order, to a tenth of a millimetre.</summary>
     private static void AssertSamePoints(List<Vector3> expected, List<Vector3> actual)
     {

@@ -13,7 +13,7 @@ namespace Pointfall.Game.Level;
 public static partial class GameScene
 {
     /// <summary>Where the ration boxes lie: by the start, by the rooms' east wall, on the north field.</summary>
-    public static readonly Vector3[] RationSpots = [new(2.5f, 0f, 2.5f), new(-10.5f, 0f, 8f), new(10f, 0f, 30f)];
+    public static readonly Vector3[] RationSpots = [new(1.8f, 0f, 1.5f), new(-10.5f, 0f, 8f), new(10f, 0f, 30f)];
 
     /// <summary>Where the water canisters stand: by the start, east of the house, on the trench floor, on the north field.</summary>
     public static readonly Vector3[] WaterSpots = [new(-2.5f, 0f, 2.5f), new(17f, 0f, 10f), new(-15f, TrenchFloor, 22f), new(-12f, 0f, 38f)];

@@ -152,7 +152,7 @@ public sealed class GameEndToEndTests : IDisposable
         player.famineBar.SetValue(30);
         player.thirstBar.SetValue(50);
 
-        // Ration 1 lies 3.5 m ahead and to the right, half a right angle off the start's heading.
+        // Ration 1 lies 2.3 m ahead and to the right, about half a right angle off the start's heading.
         s.Script("0 mousemove 225 0\n2 keydown W\n80 keyup W");
         s.Run(85);
         Assert.Equal(30 + GameScene.SupplyAmount, player.famineBar.value);

@@ -35,6 +35,7 @@ public readonly record struct DebugRay(Vector3 Start, Vector3 End, Color Color, 
 /// costs one entry. The console shows the first occurrence and again at 10, 100, 1000... repetitions.
 /// Detail lines (<see cref="Detail"/>) are everything a player does not need to read while playing:
 /// they reach every sink but the console, which shows them only when <see cref="ConsoleShowsDetail"/> is set.
+/// Control characters in messages and sources are escaped (<see cref="LogText"/>).
 /// Main thread only, except <see cref="Info"/>, <see cref="Warning"/> and <see cref="Error"/>, which lock.
 /// </summary>
 public sealed class Log
@@ -154,6 +155,9 @@ public sealed class Log
 
     private void Write(LogLevel level, string message, string? source, bool detail = false)
     {
+        // Messages carry names and values from files; nothing reaches the terminal raw.
+        message = LogText.Escape(message);
+        source = source is null ? null : LogText.Escape(source);
         LogEntry? entry;
         bool echo;
         lock (_gate)

@@ -3,7 +3,9 @@ namespace Pointfall.Platform.Storage;
 /// <summary>
 /// The player's persistent settings: typed ints, floats and strings by case-sensitive key. An absent
 /// key reads as 0, 0.0 or ""; a key read with another type than it was written with reads as absent.
-/// A write is durable when the call returns. Main thread only.
+/// A write is visible to reads at once and never blocks the caller for long; it is durable when the
+/// call returns unless the store is busy (another process holds its lock), in which case it is
+/// queued and stored as soon as the lock is free. Main thread only.
 /// </summary>
 public interface ISettingsStore
 {
@@ -23,4 +25,7 @@ public interface ISettingsStore
     bool HasKey(string key);
 
     void DeleteKey(string key);
+
+    /// <summary>Writes every value of <paramref name="batch"/> as one unit: a crash leaves all or none of them.</summary>
+    void SetMany(SettingsBatch batch);
 }

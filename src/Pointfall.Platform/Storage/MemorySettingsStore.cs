@@ -20,4 +20,20 @@ public sealed class MemorySettingsStore : ISettingsStore
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public void DeleteKey(string key) => _values.Remove(key);
+
+    public void SetMany(SettingsBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        foreach (SettingsWrite w in batch.Writes)
+        {
+            if (w.Kind == SettingsWrite.KindDeleted)
+            {
+                _values.Remove(w.Key);
+            }
+            else
+            {
+                _values[w.Key] = w.Value!;
+            }
+        }
+    }
 }

@@ -6,21 +6,33 @@ namespace Pointfall.Platform.Storage;
 
 /// <summary>
 /// The durable settings store: one SQLite file with a row per key holding the value and the kind it
-/// was written as. The database runs in write-ahead-log mode with <c>synchronous = FULL</c>, so every
-/// write is synced to disk before the call returns and survives a crash or power loss; readers never
-/// block the writer. Several processes may share the file: each write is one statement (its own
-/// transaction) and a busy timeout waits out the other process's lock. A file that cannot be opened
-/// or fails the integrity check is moved aside under a dated name and a fresh store takes its place;
-/// the log says so in one "STORE: " line. All statements are parameterised.
-/// Main thread only (calls are serialised by a lock all the same).
+/// was written as. The database runs in write-ahead-log mode with <c>synchronous = FULL</c>, so a
+/// stored write is synced to disk and survives a crash or power loss; readers never block the
+/// writer. Several processes may share the file. Each write (or batch) is one transaction, begun
+/// without waiting: when another process holds the write lock the write is queued instead, reads
+/// see it at once, and a retry timer stores the queue, in order, as soon as the lock is free, so a
+/// frame never waits on another process and no value is dropped (the log says once per busy spell
+/// that the store is busy). A file that cannot be opened, fails the integrity check or whose schema
+/// is not exactly this store's (other columns or constraints, a view, a trigger, a strict table) is
+/// moved aside under a dated name and a fresh store takes its place; the log says so in one
+/// "STORE: " line. All statements are parameterised.
+/// Main thread only (calls are serialised by a lock, which the retry timer shares).
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
-    private const int KindInt = 1;
-    private const int KindFloat = 2;
-    private const int KindString = 3;
+    private const int KindInt = SettingsWrite.KindInt;
+    private const int KindFloat = SettingsWrite.KindFloat;
+    private const int KindString = SettingsWrite.KindString;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+
+    /// <summary>The one table this store creates; an existing file must hold exactly this and its key index.</summary>
+    private const string SchemaSql = "CREATE TABLE settings (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value)";
+
+    /// <summary>How long the retry timer waits between attempts to store the queue.</summary>
+    private const int RetryMs = 100;
 
     private readonly object _gate = new();
     private readonly Action<string> _report;
@@ -30,6 +42,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private SqliteCommand _write = null!;
     private SqliteCommand _has = null!;
     private SqliteCommand _delete = null!;
+
+    // Writes that found the store busy, oldest first, and the newest queued value of each key
+    // (with the number of the batch that wrote it) for reads to see until the queue is stored.
+    private readonly Queue<(long Seq, SettingsWrite[] Writes)> _queue = new();
+    private readonly Dictionary<string, (long Seq, SettingsWrite Write)> _queued = new(StringComparer.Ordinal);
+    private long _nextSeq;
+    private Timer? _retry;
+    private bool _busyReported;
+    private bool _disposed;
 
     /// <summary>
     /// Opens or creates the store at <paramref name="path"/> (its folder is created). Problems are
@@ -73,32 +94,80 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public string GetString(string key, string fallback = "") =>
         Read(key, KindString) is string v ? v : fallback;
 
-    public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
+    public void SetInt(string key, int value) => Write(new SettingsWrite(key, KindInt, value));
 
-    // A float widens to a double exactly and narrows back to the same float. SQLite has no NaN,
-    // so that one value is kept as text.
-    public void SetFloat(string key, float value) =>
-        Write(key, KindFloat, float.IsNaN(value) ? "NaN" : (double)value);
+    public void SetFloat(string key, float value) => Write(new SettingsWrite(key, KindFloat, value));
 
-    public void SetString(string key, string value) => Write(key, KindString, value ?? "");
+    public void SetString(string key, string value) => Write(new SettingsWrite(key, KindString, value ?? ""));
 
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            if (_queued.TryGetValue(key, out var q))
+            {
+                return q.Write.Kind != SettingsWrite.KindDeleted;
+            }
             _has.Parameters["$key"].Value = key;
             return _has.ExecuteScalar() is not null;
         }
     }
 
-    public void DeleteKey(string key)
+    public void DeleteKey(string key) => Write(new SettingsWrite(key, SettingsWrite.KindDeleted, null));
+
+    public void SetMany(SettingsBatch batch)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(batch);
+        if (batch.Count == 0)
+        {
+            return;
+        }
+        var writes = new SettingsWrite[batch.Count];
+        for (int i = 0; i < writes.Length; i++)
+        {
+            writes[i] = batch.Writes[i];
+        }
         lock (_gate)
         {
-            _delete.Parameters["$key"].Value = key;
-            _delete.ExecuteNonQuery();
+            Store(writes);
+        }
+    }
+
+    /// <summary>Writes queued because the store was busy and not stored yet.</summary>
+    public int QueuedWrites
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _queue.Sum(static b => b.Writes.Length);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tries to store the queue until it is empty or <paramref name="timeout"/> has passed; true when
+    /// nothing is left queued. For shutdown and tests; play never waits.
+    /// </summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (true)
+        {
+            lock (_gate)
+            {
+                DrainQueue();
+                if (_queue.Count == 0)
+                {
+                    return true;
+                }
+            }
+            if (Environment.TickCount64 >= end)
+            {
+                return false;
+            }
+            Thread.Sleep(20);
         }
     }
 
@@ -106,6 +175,20 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         lock (_gate)
         {
+            if (_disposed)
+            {
+                return;
+            }
+        }
+        // A queue left by a long busy spell gets a last chance to reach the file.
+        if (!Flush(TimeSpan.FromSeconds(2)))
+        {
+            _report($"STORE: settings store '{Path}' stayed busy; {QueuedWrites} queued writes could not be stored before exit");
+        }
+        lock (_gate)
+        {
+            _disposed = true;
+            _retry?.Dispose();
             _read.Dispose();
             _write.Dispose();
             _has.Dispose();
@@ -119,30 +202,189 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            _read.Parameters["$key"].Value = key;
-            using SqliteDataReader r = _read.ExecuteReader();
-            if (!r.Read() || r.IsDBNull(0) || r.GetInt64(0) != kind || r.IsDBNull(1))
+            if (_queued.TryGetValue(key, out var q))
             {
-                return null;
+                return q.Write.Kind == kind ? Encode(q.Write) : null;
             }
-            return r.GetValue(1);
+            return ReadStored(key, kind);
         }
     }
 
-    private void Write(string key, int kind, object value)
+    private object? ReadStored(string key, int kind)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        _read.Parameters["$key"].Value = key;
+        using SqliteDataReader r = _read.ExecuteReader();
+        if (!r.Read() || r.IsDBNull(0) || r.GetInt64(0) != kind || r.IsDBNull(1))
+        {
+            return null;
+        }
+        return r.GetValue(1);
+    }
+
+    /// <summary>
+    /// The stored form of a value: ints as 64-bit integers; floats widened to doubles, which is
+    /// exact and narrows back to the same float, except NaN, which SQLite lacks and is kept as text.
+    /// </summary>
+    private static object? Encode(SettingsWrite w) => w.Value switch
+    {
+        int i => (long)i,
+        float f => float.IsNaN(f) ? "NaN" : (double)f,
+        _ => w.Value,
+    };
+
+    private void Write(SettingsWrite w)
+    {
+        ArgumentNullException.ThrowIfNull(w.Key);
         lock (_gate)
         {
             // A synced write costs about half a millisecond; a slider that repeats its value costs a read.
-            if (Read(key, kind) is { } current && current.Equals(value))
+            if (w.Kind != SettingsWrite.KindDeleted && Read(w.Key, w.Kind) is { } current && current.Equals(Encode(w)))
             {
                 return;
             }
-            _write.Parameters["$key"].Value = key;
-            _write.Parameters["$kind"].Value = kind;
-            _write.Parameters["$value"].Value = value;
-            _write.ExecuteNonQuery();
+            Store([w]);
+        }
+    }
+
+    /// <summary>Stores a batch now, or queues it behind earlier queued ones when the store is busy. Under the gate.</summary>
+    private void Store(SettingsWrite[] writes)
+    {
+        if (_queue.Count == 0 && TryCommitReporting(writes))
+        {
+            return;
+        }
+        long seq = ++_nextSeq;
+        _queue.Enqueue((seq, writes));
+        foreach (SettingsWrite w in writes)
+        {
+            _queued[w.Key] = (seq, w);
+        }
+        DrainQueue();
+        if (_queue.Count > 0)
+        {
+            _retry ??= new Timer(static s => ((SqliteSettingsStore)s!).RetryTick(), this, Timeout.Infinite, Timeout.Infinite);
+            _retry.Change(RetryMs, Timeout.Infinite);
+        }
+    }
+
+    private void RetryTick()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            try
+            {
+                DrainQueue();
+            }
+            catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException)
+            {
+                // The connection went away under a racing dispose; the queue is reported there.
+                return;
+            }
+            if (_queue.Count > 0)
+            {
+                _retry?.Change(RetryMs, Timeout.Infinite);
+            }
+        }
+    }
+
+    /// <summary>Stores queued batches in order until one finds the store busy. Under the gate.</summary>
+    private void DrainQueue()
+    {
+        while (_queue.Count > 0)
+        {
+            (long seq, SettingsWrite[] writes) = _queue.Peek();
+            if (!TryCommitReporting(writes))
+            {
+                return;
+            }
+            _queue.Dequeue();
+            foreach (SettingsWrite w in writes)
+            {
+                if (_queued.TryGetValue(w.Key, out var q) && q.Seq == seq)
+                {
+                    _queued.Remove(w.Key);
+                }
+            }
+        }
+        _busyReported = false;
+    }
+
+    /// <summary>
+    /// <see cref="TryCommit"/>, with a busy store or a failing write reported once per spell; the
+    /// caller keeps the batch queued and tries again later.
+    /// </summary>
+    private bool TryCommitReporting(SettingsWrite[] writes)
+    {
+        string problem;
+        try
+        {
+            if (TryCommit(writes))
+            {
+                return true;
+            }
+            problem = "is busy (another process holds its lock)";
+        }
+        catch (SqliteException ex)
+        {
+            problem = $"could not be written ({ex.Message.ReplaceLineEndings(" ")})";
+        }
+        if (!_busyReported)
+        {
+            _busyReported = true;
+            _report($"STORE: settings store '{Path}' {problem}; writes are queued and stored once it can take them");
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// One transaction for the whole batch, begun with the write lock taken at once: false, with
+    /// nothing written, when another connection holds it. The begin goes straight to SQLite because
+    /// the ADO.NET layer retries a busy statement for at least a second, which a frame cannot wait.
+    /// </summary>
+    private bool TryCommit(SettingsWrite[] writes)
+    {
+        SQLitePCL.sqlite3 db = _connection.Handle!;
+        int rc = SQLitePCL.raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        if (rc is SqliteBusy or SqliteLocked)
+        {
+            return false;
+        }
+        if (rc != 0)
+        {
+            throw new SqliteException($"STORE: could not begin a write to '{Path}': {SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string()}", rc);
+        }
+        try
+        {
+            foreach (SettingsWrite w in writes)
+            {
+                if (w.Kind == SettingsWrite.KindDeleted)
+                {
+                    _delete.Parameters["$key"].Value = w.Key;
+                    _delete.ExecuteNonQuery();
+                }
+                else
+                {
+                    _write.Parameters["$key"].Value = w.Key;
+                    _write.Parameters["$kind"].Value = w.Kind;
+                    _write.Parameters["$value"].Value = Encode(w);
+                    _write.ExecuteNonQuery();
+                }
+            }
+            rc = SQLitePCL.raw.sqlite3_exec(db, "COMMIT");
+            if (rc != 0)
+            {
+                throw new SqliteException($"STORE: could not commit a write to '{Path}': {SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string()}", rc);
+            }
+            return true;
+        }
+        catch
+        {
+            SQLitePCL.raw.sqlite3_exec(db, "ROLLBACK");
+            throw;
         }
     }
 
@@ -216,23 +458,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 {
                     throw new InvalidDataException($"integrity check failed: {first}");
                 }
-                check.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'settings'";
-                if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
-                {
-                    // A foreign database with a table of the same name but other columns is not ours to use.
-                    try
-                    {
-                        Exec(c, "SELECT key, kind, value FROM settings LIMIT 0");
-                    }
-                    catch (SqliteException ex) when (ex.SqliteErrorCode == 1)
-                    {
-                        throw new InvalidDataException($"the settings table has other columns ({ex.Message})", ex);
-                    }
-                }
+                CheckSchema(check);
             }
             Exec(c, "PRAGMA journal_mode = WAL");
             Exec(c, "PRAGMA synchronous = FULL");
             CreateSchema(c);
+            // From here on nothing waits for another process: a busy write is queued instead.
+            Exec(c, "PRAGMA busy_timeout = 0");
             return c;
         }
         catch
@@ -242,6 +474,48 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// An empty file, or exactly this store's table and the index of its key: anything else (other
+    /// columns, a missing key constraint, a CHECK, a STRICT or WITHOUT ROWID table, a view or a
+    /// trigger, which would make writes fail or change what they do) is a file that is not ours.
+    /// </summary>
+    private static void CheckSchema(SqliteCommand check)
+    {
+        check.CommandText = "SELECT type, name, tbl_name, sql FROM sqlite_master ORDER BY type, name";
+        var found = new List<string>();
+        bool table = false, keyIndex = false;
+        using (SqliteDataReader r = check.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                string type = r.GetString(0), name = r.GetString(1), owner = r.GetString(2);
+                string? sql = r.IsDBNull(3) ? null : r.GetString(3);
+                if (type == "table" && name == "settings" && sql is not null && SameSql(sql, SchemaSql))
+                {
+                    table = true;
+                }
+                else if (type == "index" && name == "sqlite_autoindex_settings_1" && owner == "settings" && sql is null)
+                {
+                    keyIndex = true;
+                }
+                else
+                {
+                    found.Add($"{type} {name}");
+                }
+            }
+        }
+        if (found.Count > 0 || table != keyIndex)
+        {
+            string what = found.Count > 0 ? string.Join(", ", found) : "the settings table without its key";
+            throw new InvalidDataException($"its schema is not this store's ({what})");
+        }
+    }
+
+    /// <summary>Statement texts equal up to case and runs of white space.</summary>
+    private static bool SameSql(string a, string b) =>
+        string.Equals(string.Join(' ', a.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)),
+            string.Join(' ', b.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)), StringComparison.OrdinalIgnoreCase);
+
     private static SqliteConnection Connect(string connectionString)
     {
         var c = new SqliteConnection(connectionString);
@@ -250,7 +524,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     private static void CreateSchema(SqliteConnection c) =>
-        Exec(c, "CREATE TABLE IF NOT EXISTS settings (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value)");
+        Exec(c, SchemaSql.Replace("CREATE TABLE", "CREATE TABLE IF NOT EXISTS", StringComparison.Ordinal));
 
     private static void Exec(SqliteConnection c, string sql)
     {

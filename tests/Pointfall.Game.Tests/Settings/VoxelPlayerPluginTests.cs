@@ -91,4 +91,52 @@ public class VoxelPlayerPluginTests
         _rig.World.Step(3);
         Assert.Equal(expected, calls);
     }
+
+    public static TheoryData<float, float, float, float> UnusablePlaces => new()
+    {
+        { float.NaN, 1f, 2f, 0f },
+        { 1f, float.PositiveInfinity, 2f, 0f },
+        { 1f, 2f, float.NegativeInfinity, 0f },
+        { 1f, 2f, 3f, float.NaN },
+        { 1f, 2f, 3f, float.PositiveInfinity },
+        { 3e38f, 0f, 0f, 0f },
+        { 0f, -1e9f, 0f, 0f },
+        { 0f, 0f, VoxelPlayerPlugin.MaxStoredCoordinate * 1.01f, 10f },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePlaces))]
+    public void A_stored_place_that_is_not_finite_or_far_beyond_the_world_is_refused_and_the_player_stays(float x, float y, float z, float heading)
+    {
+        // Through the real store and its own encoding of such floats.
+        string dir = Directory.CreateTempSubdirectory("pf-pos-").FullName;
+        try
+        {
+            using var store = new SqliteSettingsStore(Path.Combine(dir, "settings.db"), _rig.World.Log);
+            _rig.World.Settings = store;
+            store.SetMany(new SettingsBatch().SetInt("posSaved", 1).SetFloat("playerPosX", x).SetFloat("playerPosY", y)
+                .SetFloat("playerPosZ", z).SetFloat("playerPosRotY", heading));
+            _rig.Player.Transform.Rotation = Rotations.Euler(0, 30, 0);
+            Vector3 here = _rig.Position;
+
+            _rig.World.Input.SetKey(Key.F7, true);
+            _rig.World.Step();
+            _rig.World.Input.SetKey(Key.F7, false);
+            _rig.World.Step(5);
+
+            Assert.True(Vector3.Distance(here, _rig.Position) < 0.05f, $"moved to {_rig.Position}");
+            Assert.True(Rotations.Angle(Rotations.Euler(0, 30, 0), _rig.Player.Transform.Rotation) < 0.5f);
+            Assert.Contains(_rig.World.Log.Entries, e => e.Message.StartsWith("STORE: ", StringComparison.Ordinal) && e.Message.Contains("stays where they are", StringComparison.Ordinal));
+            Assert.Equal(0, _rig.World.Log.ExceptionCount);
+
+            // A good save afterwards works as before.
+            _plugin.SavePos();
+            Assert.Equal(_rig.Position.X, store.GetFloat("playerPosX"));
+        }
+        finally
+        {
+            _rig.World.Settings = new MemorySettingsStore();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -153,21 +153,19 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public bool Flush(TimeSpan timeout)
     {
         long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        while (true)
+        lock (_gate)
         {
-            lock (_gate)
+            while (true)
             {
                 DrainQueue();
-                if (_queue.Count == 0)
+                long left = end - Environment.TickCount64;
+                if (_queue.Count == 0 || left <= 0)
                 {
-                    return true;
+                    return _queue.Count == 0;
                 }
+                // Gives the gate up between attempts, as the retry timer does.
+                Monitor.Wait(_gate, (int)System.Math.Min(left, 20));
             }
-            if (Environment.TickCount64 >= end)
-            {
-                return false;
-            }
-            Thread.Sleep(20);
         }
     }
 

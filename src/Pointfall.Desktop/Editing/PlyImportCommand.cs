@@ -68,12 +68,12 @@ public static class PlyImportCommand
         string structureRel, managerRel, text;
         VoxelManagerAttribute manager;
         VoxelStructureAttributes structure;
-        bool isNew;
+        bool isNew, truncated;
         try
         {
             structureRel = AssetPath(store, structurePath, "--structure");
             managerRel = AssetPath(store, managerPath, "--manager");
-            text = ReadPly(store, file);
+            (text, truncated) = ReadPly(store, file);
             manager = store.Load<VoxelManagerAttribute>(managerRel);
             isNew = !File.Exists(store.FullPath(structureRel));
             structure = isNew ? new VoxelStructureAttributes() : store.Load<VoxelStructureAttributes>(structureRel);
@@ -101,12 +101,21 @@ public static class PlyImportCommand
         {
             return Fail(stderr, $"{file}: no point lines follow '{reader.startKeyWord}'.");
         }
-        if (world.Log.Contains(PLYPointsReader.LockerWarning))
+        if (truncated || world.Log.Contains(PLYPointsReader.LockerWarning))
         {
-            stderr.WriteLine($"pointfall: {Name}: {file}: only the first {data.vPoints.Count} point lines were read. {PLYPointsReader.LockerWarning}");
+            return Fail(stderr, $"{file}: the file holds more than {PLYPointsReader.locker} point lines, the most one import reads; " +
+                                $"split the model into smaller files. '{structureRel}' is left as it was.");
         }
 
-        int stored = reader.Write(structure, data);
+        int stored;
+        try
+        {
+            stored = reader.Write(structure, data);
+        }
+        catch (InvalidOperationException ex)
+        {
+            return Fail(stderr, $"{file}: nothing imported: {ex.Message}");
+        }
         try
         {
             if (isNew)
@@ -120,7 +129,7 @@ public static class PlyImportCommand
         }
         catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"pointfall: {Name}: cannot save '{structureRel}': {ex.Message}");
+            stderr.WriteLine(LogText.Escape($"pointfall: {Name}: cannot save '{structureRel}': {ex.Message}"));
             return DesktopProgram.ExitFailed;
         }
 
@@ -163,8 +172,16 @@ public static class PlyImportCommand
         return rel;
     }
 
-    /// <summary>The PLY text: a path relative to the content folder (staying inside it) or absolute; bounded in size.</summary>
-    private static string ReadPly(AssetStore store, string path)
+    /// <summary>Longest line accepted (header or point); a point line needs a few dozen characters.</summary>
+    public const int MaxLineChars = 4096;
+
+    /// <summary>
+    /// The PLY text: a path relative to the content folder (staying inside it) or absolute, of a
+    /// regular file. Reading stops after the header and one point line more than the line budget
+    /// takes (<c>Truncated</c> is then true), so an endless or huge file costs no more than the
+    /// budget; the size the file claims is only an early refusal.
+    /// </summary>
+    private static (string Text, bool Truncated) ReadPly(AssetStore store, string path)
     {
         string full;
         if (Path.IsPathRooted(path))
@@ -185,13 +202,93 @@ public static class PlyImportCommand
         var info = new FileInfo(full);
         if (!info.Exists)
         {
-            throw new ArgumentException($"no PLY file '{full}'.");
+            throw new ArgumentException(Directory.Exists(full) ? $"'{full}' is a folder, not a PLY file." : $"no PLY file '{full}'.");
         }
         if (info.Length > MaxFileBytes)
         {
             throw new ArgumentException($"'{full}' is {info.Length} bytes; PLY files above {MaxFileBytes} bytes are refused.");
         }
-        return File.ReadAllText(full, Encoding.UTF8);
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        // A pipe, a terminal or a socket cannot seek; a device such as /dev/zero claims no size and
+        // still yields bytes. Neither is a file of points.
+        if (!stream.CanSeek)
+        {
+            throw new ArgumentException($"'{full}' is not a regular file (a pipe or device); give the path of a PLY file.");
+        }
+        long claimed = stream.Length;
+        using var text = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, 1 << 16);
+        var b = new StringBuilder();
+        long charsRead = 0;
+        int pointLines = -1;
+        bool truncated = false;
+        var lineBuf = new char[MaxLineChars + 2];
+        int lineNo = 0;
+        while (true)
+        {
+            int n = ReadLine(text, lineBuf, out bool ended);
+            if (n == 0 && !ended)
+            {
+                break;
+            }
+            lineNo++;
+            // UTF-8 never decodes to more characters than bytes: more means the size was not true.
+            charsRead += n + (ended ? 1 : 0);
+            if (charsRead > claimed + 1)
+            {
+                throw new ArgumentException($"'{full}' is not a regular file: it yields more than the {claimed} bytes it claims (a device?); give the path of a PLY file.");
+            }
+            if (n > MaxLineChars)
+            {
+                throw new ArgumentException($"'{full}': line {lineNo} is longer than {MaxLineChars} characters; is it a PLY text file?");
+            }
+            if (pointLines >= 0 && ++pointLines > PLYPointsReader.locker + 1)
+            {
+                truncated = true;
+                break;
+            }
+            b.Append(lineBuf, 0, n);
+            if (ended)
+            {
+                b.Append('\n');
+            }
+            if (pointLines < 0 && lineBuf.AsSpan(0, n).TrimEnd('\r').SequenceEqual("end_header"))
+            {
+                pointLines = 0;
+            }
+            if (!ended)
+            {
+                break;
+            }
+        }
+        return (b.ToString(), truncated);
+    }
+
+    /// <summary>
+    /// Reads up to a line feed into <paramref name="buf"/>; a line longer than the buffer returns the
+    /// buffer's length + 1 without reading further. <paramref name="ended"/>: a line feed was met.
+    /// </summary>
+    private static int ReadLine(StreamReader r, char[] buf, out bool ended)
+    {
+        int n = 0;
+        ended = false;
+        while (true)
+        {
+            int c = r.Read();
+            if (c < 0)
+            {
+                return n;
+            }
+            if (c == '\n')
+            {
+                ended = true;
+                return n;
+            }
+            if (n == buf.Length)
+            {
+                return n + 1;
+            }
+            buf[n++] = (char)c;
+        }
     }
 
     /// <summary>An exception's message without the parameter name that argument errors append.</summary>
@@ -200,7 +297,8 @@ public static class PlyImportCommand
 
     private static int Fail(TextWriter stderr, string message, bool usage = false)
     {
-        stderr.WriteLine($"pointfall: {Name}: {message}");
+        // Messages quote values and paths from the command line and the file.
+        stderr.WriteLine($"pointfall: {Name}: {LogText.Escape(message)}");
         if (usage)
         {
             stderr.WriteLine(Usage);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pointfall.Game.Voxel;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Game.Tools;
@@ -6,7 +7,7 @@ namespace Pointfall.Game.Tools;
 /// <summary>Parsing of the point text.</summary>
 public sealed partial class PLYPointsReader
 {
-    /// <summary>Coordinates beyond ±this many voxels (65 km) are refused; it keeps every bound well inside 32 bits.</summary>
+    /// <summary>Coordinates beyond ±this many voxels (65 km) are refused before any bound is worked out, so none overflows.</summary>
     public const int MaxCoordinate = 1 << 20;
 
     /// <summary>1/255 in single precision: 255 reads as exactly 1.</summary>
@@ -19,7 +20,8 @@ public sealed partial class PLYPointsReader
     /// <summary>
     /// Parses the point lines that follow the first <paramref name="_startKeyWord"/> of
     /// <paramref name="_input"/> into new point data, appending colours that match no voxel type to
-    /// <see cref="missingColors"/> (each once). The keyword's line may end in CR LF or LF; each point
+    /// <see cref="missingColors"/> (each once). The header is read by <see cref="ReadHeader"/>: an
+    /// "element vertex N" line must agree with the point lines found. The keyword's line may end in CR LF or LF; each point
     /// line holds x, y, z (whole numbers) and red, green, blue (0 to 255) separated by single spaces
     /// and ends in a line feed, optionally after a carriage return. PLY's z is the voxel grid's
     /// vertical axis, so (x, y, z) becomes the voxel position (x, z, y); negative coordinates are
@@ -40,28 +42,9 @@ public sealed partial class PLYPointsReader
         {
             throw new PLYReadException(0, "no voxel manager is set to match the colours against");
         }
-        int keyAt = _input.IndexOf(_startKeyWord, StringComparison.Ordinal);
-        if (keyAt < 0)
-        {
-            throw new PLYReadException(0, $"the keyword '{Shown(_startKeyWord)}' does not occur in the input");
-        }
-        int line = _input.AsSpan(0, keyAt).Count('\n') + 1;
-        int at = keyAt + _startKeyWord.Length;
-        if (at < _input.Length)
-        {
-            if (_input[at] == '\n')
-            {
-                at++;
-            }
-            else if (_input[at] == '\r' && at + 1 < _input.Length && _input[at + 1] == '\n')
-            {
-                at += startOffset;
-            }
-            else
-            {
-                throw new PLYReadException(line, $"the keyword '{Shown(_startKeyWord)}' must end its line");
-            }
-        }
+        PLYHeader header = ReadHeader(_input, _startKeyWord);
+        int line = header.KeywordLine;
+        int at = header.BodyStart;
 
         missingColors ??= new List<Color>();
         _missingIndex.Rebuild(missingColors);
@@ -72,7 +55,10 @@ public sealed partial class PLYPointsReader
         Int3 bounds = Int3.Zero;
         int budget = locker;
         int newMissing = 0, missingPoints = 0;
-        while (at < _input.Length)
+        // With other elements after the vertices, the declared count is where the points end.
+        int stopAfter = header.DeclaredPoints is { } d && !header.VertexIsLast ? d : int.MaxValue;
+        bool budgetSpent = false;
+        while (at < _input.Length && data.vPoints.Count < stopAfter)
         {
             line++;
             int end = _input.IndexOf('\n', at);
@@ -81,7 +67,15 @@ public sealed partial class PLYPointsReader
                 throw new PLYReadException(line, "the last line does not end in a line feed");
             }
             ParsePoint(_input.AsSpan(at, end - at), line, out int a, out int b, out int c, out Color colour);
-            bounds = new Int3(System.Math.Max(bounds.X, a + 1), System.Math.Max(bounds.Y, c + 1), System.Math.Max(bounds.Z, b + 1));
+            Int3 grown = new(System.Math.Max(bounds.X, a + 1), System.Math.Max(bounds.Y, c + 1), System.Math.Max(bounds.Z, b + 1));
+            if (grown != bounds)
+            {
+                if (VoxelStructureAttributes.SizeProblem(grown) is { } tooLarge)
+                {
+                    throw new PLYReadException(line, $"the point ({a} {b} {c}) makes the structure too large: {tooLarge}");
+                }
+                bounds = grown;
+            }
             if (!known.TryGetValue(colour, out int id))
             {
                 id = GetManagerColor(colour);
@@ -111,8 +105,14 @@ public sealed partial class PLYPointsReader
             if (--budget < 0)
             {
                 World.Log.Warning(LockerWarning, Name);
+                budgetSpent = true;
                 break;
             }
+        }
+        if (!budgetSpent && header.DeclaredPoints is { } declared && declared != data.vPoints.Count)
+        {
+            throw new PLYReadException(header.DeclaredAtLine,
+                $"the header declares {declared} points ('element vertex {declared}'), but {(data.vPoints.Count < declared ? "only " : "")}{data.vPoints.Count} point lines follow{(data.vPoints.Count < declared ? "; the file may be cut off" : "")}");
         }
         World.Log.Info($"PLY: read {data.vPoints.Count} points, bounds {data.bounds}; {missingPoints} with colours that match no voxel type ({newMissing} new in missingColors).", Name);
         return data;

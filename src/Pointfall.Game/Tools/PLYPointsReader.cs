@@ -78,6 +78,8 @@ public sealed partial class PLYPointsReader : Behaviour
     /// <summary>
     /// Replaces the structure's stored voxels with the points that have a voxel type, in order, and
     /// sets its extent to the points' bounds; marks the asset changed. Returns how many were stored.
+    /// Throws <see cref="InvalidOperationException"/>, leaving the structure untouched, when no point
+    /// has a voxel type or the bounds exceed the structure limits.
     /// </summary>
     public int Write(VoxelStructureAttributes? _attribute, VoxelPointData? _vPData)
     {
@@ -88,6 +90,21 @@ public sealed partial class PLYPointsReader : Behaviour
         if (_vPData is null)
         {
             throw new InvalidOperationException("there is no point data; read first.");
+        }
+        if (VoxelStructureAttributes.SizeProblem(_vPData.bounds) is { } tooLarge)
+        {
+            throw new InvalidOperationException($"the point data cannot be a structure: {tooLarge}; '{_attribute.Name}' is left as it was.");
+        }
+        int storable = 0;
+        foreach (VoxelPointData.VoxelPoint? p in _vPData.vPoints ?? [])
+        {
+            storable += p is not null && p.vColDataId >= 0 ? 1 : 0;
+        }
+        if (storable == 0)
+        {
+            // Replacing a structure with nothing is never what an import means: keep what it held.
+            throw new InvalidOperationException(
+                $"none of the {_vPData.vPoints?.Count ?? 0} points has the colour of a voxel type; '{_attribute.Name}' is left as it was.");
         }
         List<VoxelStructPart> parts = _attribute.VoxelStructParts ??= new List<VoxelStructPart>();
         parts.Clear();

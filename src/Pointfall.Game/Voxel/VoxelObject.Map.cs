@@ -49,13 +49,18 @@ public sealed partial class VoxelObject
     }
 
     /// <summary>
-    /// Replaces the map by an empty one of the given size: one left by a destroyed object of that
-    /// size when the controller keeps one (broken-out parts all come in their source's size), else
-    /// a new one.
+    /// Replaces the map by an empty one of the given size (negative sides count as 0): one left by a
+    /// destroyed object of that size when the controller keeps one (broken-out parts all come in
+    /// their source's size), else a new one. A size beyond the structure limits is refused before
+    /// anything is allocated.
     /// </summary>
     public void InitVoxelMap(Int3 _bounds)
     {
-        var size = new Int3(System.Math.Max(_bounds.X, 0), System.Math.Max(_bounds.Y, 0), System.Math.Max(_bounds.Z, 0));
+        Int3 size = Int3.Max(_bounds, Int3.Zero);
+        if (VoxelStructureAttributes.SizeProblem(size) is { } problem)
+        {
+            throw new InvalidOperationException($"VOXEL: '{Name}' cannot make a voxel map: {problem}.");
+        }
         voxelMap = scr_VoxelObjectsController is { } c && c.IsAlive ? c.TakeEmptyMap(size) : new int[size.X, size.Y, size.Z];
     }
 

@@ -12,6 +12,15 @@ namespace Pointfall.Game.Voxel;
 [CreateAsset("Voxel world/Voxel structure attribute", "Voxel structure attribute")]
 public sealed class VoxelStructureAttributes : DataAsset
 {
+    /// <summary>
+    /// Largest extent of a structure along any axis, in voxels (64 m): far beyond every real
+    /// structure (the level's largest is 64 cells), small enough that a map always fits in memory.
+    /// </summary>
+    public const int MaxCellsPerAxis = 1024;
+
+    /// <summary>Largest number of cells a structure's box may hold (2^24: a voxel map of 64 MB).</summary>
+    public const long MaxCells = 1L << 24;
+
     /// <summary>Extent in voxels; structure positions run from 0 to structureBounds − 1.</summary>
     public Int3 structureBounds;
 
@@ -50,6 +59,28 @@ public sealed class VoxelStructureAttributes : DataAsset
     /// an entry in place (changes its <c>pos</c>) and marks nothing calls this.
     /// </summary>
     public void InvalidateIndex() => EditVersion++;
+
+    /// <summary>
+    /// Why a box of <paramref name="size"/> cells cannot be a structure (a negative side, more than
+    /// <see cref="MaxCellsPerAxis"/> along an axis or more than <see cref="MaxCells"/> in all), or
+    /// null when it can. Checked on import, on load and before any map is made from a size.
+    /// </summary>
+    public static string? SizeProblem(Int3 size)
+    {
+        if (size.X < 0 || size.Y < 0 || size.Z < 0)
+        {
+            return $"its size {size} has a negative side";
+        }
+        if (size.X > MaxCellsPerAxis || size.Y > MaxCellsPerAxis || size.Z > MaxCellsPerAxis)
+        {
+            return $"its size {size} exceeds {MaxCellsPerAxis} cells along an axis";
+        }
+        long cells = (long)size.X * size.Y * size.Z;
+        return cells > MaxCells ? $"its size {size} holds {cells} cells, more than {MaxCells}" : null;
+    }
+
+    protected override string? CheckLoaded() =>
+        SizeProblem(structureBounds) is { } p ? $"field 'structureBounds': a structure cannot be this large: {p}" : null;
 
     /// <summary>Advanced by every edit the index cannot see in the list itself.</summary>
     internal int EditVersion { get; private set; }

@@ -271,6 +271,10 @@ public sealed partial class AssetStore
                     reader.FillFields(asset, fields);
                 }
             }
+            if (asset.CheckLoadedValues() is { } problem)
+            {
+                throw new ContentException($"{reader.Location}, {problem}");
+            }
             asset.ClearChanged();
         }
     }

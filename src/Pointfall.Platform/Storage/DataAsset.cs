@@ -33,5 +33,13 @@ public abstract class DataAsset
     {
     }
 
+    /// <summary>
+    /// Called once the asset's fields are read from its file: a description of a value the asset
+    /// cannot work with (naming the field), or null. The load then fails with that message.
+    /// </summary>
+    protected virtual string? CheckLoaded() => null;
+
+    internal string? CheckLoadedValues() => CheckLoaded();
+
     public void ClearChanged() => IsChanged = false;
 }

@@ -1,4 +1,5 @@
 using Pointfall.Desktop.Editing;
+using Pointfall.Game.Tools;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Math;
 
@@ -98,6 +99,98 @@ public sealed class PlyImportCommandTests : IDisposable
         Assert.Equal("", output);
         Assert.DoesNotContain("(Parameter", err);
         Assert.False(File.Exists(Path.Combine(_content.Root, "s.json")));
+    }
+
+    public static TheoryData<string, string> RefusedFiles => new()
+    {
+        // PLY text → what the error says; each leaves the existing structure byte for byte as it was.
+        { "ply\nformat ascii 1.0\nelement vertex 3\nend_header\n0 0 0 255 0 0\n1 0 0 255 0 0\n",
+            "line 3: the header declares 3 points ('element vertex 3'), but only 2 point lines follow; the file may be cut off." },
+        { "ply\r\nformat ascii 1.0\r\nelement vertex 1\r\nend_header\r\n0 0 0 255 0 0\r\n1 0 0 255 0 0\r\n",
+            "line 3: the header declares 1 points ('element vertex 1'), but 2 point lines follow." },
+        { "ply\nelement vertex 2\nend_header\n0 0 0 0 0 255\n1 0 0 0 0 255\n",
+            "nothing imported: none of the 2 points has the colour of a voxel type; 'House' is left as it was." },
+        { "ply\nend_header\n0 0 0 255 0 0\n5000 0 0 255 0 0\n",
+            "line 4: the point (5000 0 0) makes the structure too large: its size (5001, 1, 1) exceeds 1024 cells along an axis." },
+        { "ply\nend_header\n1000 1000 1000 255 0 0\n",
+            "line 3: the point (1000 1000 1000) makes the structure too large: its size (1001, 1001, 1001) holds 1003003001 cells, more than 16777216." },
+        { "ply\nformat binary_little_endian 1.0\nelement vertex 1\nend_header\n\u0001\u0002",
+            "line 4: the header declares the format 'binary_little_endian'; only ASCII point text ('format ascii 1.0') is read here." },
+        { "ply\nend_header\n0 0 0 255 0 \u001b[31mred\u0007\n",
+            "line 3: value 6 ('\\u001B[31mred\\u0007') is not a number." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedFiles))]
+    public void A_file_that_cannot_make_a_whole_structure_exits_two_and_leaves_the_asset_untouched(string ply, string message)
+    {
+        Assert.Equal(0, Import(WritePly(EditingContent.HousePly(out _, out _), "first.ply"), "--structure", EditingContent.StructurePath,
+            "--manager", EditingContent.ManagerPath).Code);
+        string asset = Path.Combine(_content.Root, EditingContent.StructurePath);
+        byte[] before = File.ReadAllBytes(asset);
+
+        (int code, string output, string err) = Import(WritePly(ply, "bad.ply"), "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.EndsWith(message, err.TrimEnd());
+        Assert.DoesNotContain(err, static c => char.IsControl(c) && c is not '\n' and not '\r');
+        Assert.Equal(before, File.ReadAllBytes(asset));
+    }
+
+    [Fact]
+    public void More_point_lines_than_the_budget_is_an_error_worded_for_the_command_line()
+    {
+        int saved = PLYPointsReader.locker;
+        PLYPointsReader.locker = 3;
+        try
+        {
+            string ply = WritePly("ply\nend_header\n" + string.Concat(Enumerable.Range(0, 10).Select(static i => $"{i} 0 0 255 0 0\n")));
+
+            (int code, string output, string err) = Import(ply, "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath);
+
+            Assert.Equal(2, code);
+            Assert.Equal("", output);
+            Assert.Contains("the file holds more than 3 point lines, the most one import reads; split the model into smaller files.", err);
+            Assert.DoesNotContain("Locker", err);
+            Assert.False(File.Exists(Path.Combine(_content.Root, EditingContent.StructurePath)));
+        }
+        finally
+        {
+            PLYPointsReader.locker = saved;
+        }
+    }
+
+    [Fact]
+    public void A_device_or_a_pipe_is_refused_without_reading_it_out()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        (int code, _, string err) = Import("/dev/zero", "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath);
+        Assert.Equal(2, code);
+        Assert.Contains("'/dev/zero' is not a regular file", err);
+
+        string fifo = Path.Combine(_content.Root, "points.fifo");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+        {
+            mk.WaitForExit();
+        }
+        // A writer that holds the pipe open, so opening it for reading does not wait.
+        using var writer = new System.Diagnostics.Process { StartInfo = new("sh", ["-c", $"exec 3>'{fifo}'; sleep 30"]) };
+        writer.Start();
+        try
+        {
+            (int pipeCode, _, string pipeErr) = Import(fifo, "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath);
+            Assert.Equal(2, pipeCode);
+            Assert.Contains("is not a regular file (a pipe or device)", pipeErr);
+        }
+        finally
+        {
+            writer.Kill();
+        }
+        Assert.False(File.Exists(Path.Combine(_content.Root, EditingContent.StructurePath)));
     }
 
     [Fact]

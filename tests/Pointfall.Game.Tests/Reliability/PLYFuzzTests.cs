@@ -78,7 +78,8 @@ public sealed class PLYFuzzTests
         Int3 bounds = Int3.Zero;
         for (int i = 0; i < count; i++)
         {
-            int x = Coordinate(rng), y = Coordinate(rng), z = Coordinate(rng);
+            // Far only along x: three far axes would exceed the structure's cell limit.
+            int x = Coordinate(rng, far: true), y = Coordinate(rng, far: false), z = Coordinate(rng, far: false);
             int id = PLYPointsReader.NoVoxelType;
             int r, g, b;
             if (rng.Next(3) > 0)
@@ -106,10 +107,10 @@ public sealed class PLYFuzzTests
         return new Sample(text.ToString(), points, bounds);
     }
 
-    private static int Coordinate(Random rng) => rng.Next(20) switch
+    private static int Coordinate(Random rng, bool far) => rng.Next(20) switch
     {
         0 => -rng.Next(1, 50),
-        1 => PLYPointsReader.MaxCoordinate - rng.Next(3),
+        1 when far => VoxelStructureAttributes.MaxCellsPerAxis - 1 - rng.Next(3),
         2 => -PLYPointsReader.MaxCoordinate,
         _ => rng.Next(0, 40),
     };
@@ -205,8 +206,9 @@ public sealed class PLYFuzzTests
                 Assert.False(string.IsNullOrWhiteSpace(ex.Problem), where);
                 Assert.InRange(ex.Line, 0, text.Count(static c => c == '\n') + 1);
                 Assert.Equal(ex.Line > 0 ? $"line {ex.Line}: {ex.Problem}" : ex.Problem, ex.Message);
-                // A fault past the header lines shows that the parse got into the point lines.
-                if (ex.Line > 9)
+                // A fault past the header lines shows that the parse got into the point lines; so
+                // does a count that disagrees with the header, found once every point line is read.
+                if (ex.Line > 9 || ex.Problem.Contains("('element vertex", StringComparison.Ordinal))
                 {
                     deep++;
                 }

@@ -11,7 +11,8 @@ namespace Pointfall.Game.Tests.Tools;
 [Collection(nameof(PLYPointsReaderTests))]
 public sealed class PLYPointsReaderTests
 {
-    private const string Header = "ply\r\nformat ascii 1.0\r\nelement vertex 2\r\nproperty int x\r\nend_header";
+    // No "element vertex" line: these cases are about the point lines, whatever their number.
+    private const string Header = "ply\r\nformat ascii 1.0\r\ncomment any number of points\r\nproperty int x\r\nend_header";
 
     private readonly World _world = new(seed: 3);
     private readonly PLYPointsReader _reader;

@@ -18,6 +18,35 @@ public sealed class VoxelAssetStorageTests : IDisposable
         return new AssetStore(_root, types);
     }
 
+    [Theory]
+    [InlineData(100_000, 100_000, 100_000, "exceeds 1024 cells along an axis")]
+    [InlineData(1025, 1, 1, "exceeds 1024 cells along an axis")]
+    [InlineData(1024, 1024, 17, "holds 17825792 cells, more than 16777216")]
+    [InlineData(4, -1, 4, "has a negative side")]
+    public void A_structure_file_larger_than_the_limits_is_refused_at_load_naming_file_and_field(int x, int y, int z, string problem)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Voxel"));
+        File.WriteAllText(Path.Combine(_root, "Voxel", "Huge.json"),
+            $$$"""{"type": "{{{typeof(VoxelStructureAttributes).FullName}}}", "fields": {"structureBounds": [{{{x}}}, {{{y}}}, {{{z}}}], "VoxelStructParts": []} }""");
+
+        var ex = Assert.Throws<ContentException>(() => Store().Load<VoxelStructureAttributes>("Voxel/Huge.json"));
+
+        Assert.StartsWith("Voxel/Huge.json: asset VoxelStructureAttributes, field 'structureBounds': a structure cannot be this large:", ex.Message);
+        Assert.Contains(problem, ex.Message);
+    }
+
+    [Fact]
+    public void A_structure_grown_past_the_limits_at_run_time_makes_no_map()
+    {
+        var w = new VoxelTestWorld();
+        VoxelStructureAttributes s = VoxelTestWorld.Structure(new Int3(2, 2, 2));
+        VoxelObject o = w.AddObject(s);
+        s.structureBounds = new Int3(1024, 1024, 1024);
+        o.endBounds = Int3.Zero;
+        var ex = Assert.Throws<InvalidOperationException>(o.Init);
+        Assert.Contains("cannot make a voxel map: its size (1024, 1024, 1024) holds 1073741824 cells", ex.Message);
+    }
+
     [Fact]
     public void Voxel_assets_keep_their_fields_through_a_save_and_a_load()
     {

@@ -1,4 +1,5 @@
 using Pointfall.Game.Level;
+using Pointfall.Platform.Core;
 using Pointfall.Platform.Storage;
 
 namespace Pointfall.Desktop;
@@ -26,9 +27,14 @@ public static class ContentCommand
             stdout.WriteLine($"CONTENT: wrote {files.Count} files under {Path.GetFullPath(dir)}");
             return DesktopProgram.ExitOk;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException or ArgumentException)
+        catch (ArgumentException ex)
         {
-            stderr.WriteLine($"pointfall: {Name}: {ex.Message}");
+            stderr.WriteLine(LogText.Escape($"pointfall: {Name}: {ex.Message}"));
+            return DesktopProgram.ExitUsage;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException)
+        {
+            stderr.WriteLine(LogText.Escape($"pointfall: {Name}: {ex.Message}"));
             return DesktopProgram.ExitFailed;
         }
     }

@@ -232,6 +232,11 @@ public static class FieldEditor
         {
             return false;
         }
+        if (StoredValueCheck.Problem(field, converted) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
         field.SetValue(owner, converted);
         Touched(owner);
         return true;

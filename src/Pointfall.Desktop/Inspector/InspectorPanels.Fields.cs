@@ -307,7 +307,8 @@ public sealed partial class InspectorPanels
             ImGui.PushID(f.Name);
             DrawValue(Label(f.Name), f.FieldType, f.GetValue(boxed), v =>
             {
-                if (FieldEditor.TryConvert(f.FieldType, v, out object? c, out string error))
+                if (FieldEditor.TryConvert(f.FieldType, v, out object? c, out string error) &&
+                    (error = StoredValueCheck.Problem(f, c) ?? "").Length == 0)
                 {
                     f.SetValue(boxed, c);
                     writeBack();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Storage;
 using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Player;
@@ -11,7 +12,11 @@ namespace Pointfall.Game.Player;
 public sealed class PlayerCamera : Behaviour, IDragHandler
 {
     /// <summary>Degrees per pixel of drag: x for pitch, y for yaw.</summary>
+    [StoredRange(0, MaxSensitivity)]
     public Vector2 sens = new(0.2f, 0.2f);
+
+    /// <summary>Largest sensitivity taken, degrees per pixel: a full turn in 36 pixels.</summary>
+    public const float MaxSensitivity = 10f;
 
     /// <summary>Pitch limit in degrees, both ways.</summary>
     public float cameraRotHorizonLock = 90f;
@@ -59,6 +64,13 @@ public sealed class PlayerCamera : Behaviour, IDragHandler
     /// <summary>Sets the sensitivity and keeps it in the settings store under "sensivityX" and "sensivityY".</summary>
     public void SetSensivity(Vector2 s)
     {
+        // A value from a slider or the store that is not finite would turn the view into NaN.
+        if (!float.IsFinite(s.X) || !float.IsFinite(s.Y))
+        {
+            World.Log.Warning($"SETTINGS: sensitivity {s} refused: not a finite number.", Name);
+            return;
+        }
+        s = Vector2.Clamp(s, Vector2.Zero, new Vector2(MaxSensitivity));
         sens = s;
         World.Settings.SetFloat("sensivityX", s.X);
         World.Settings.SetFloat("sensivityY", s.Y);

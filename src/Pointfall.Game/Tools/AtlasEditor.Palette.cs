@@ -16,9 +16,9 @@ public sealed partial class AtlasEditor
     private string? _projectFolder;
 
     /// <summary>
-    /// The folder the line palette path is taken under: the repository's root when the game runs
-    /// from it (the content folder's parent holding Pointfall.slnx), else the data folder. Tests
-    /// and tools may set it.
+    /// The folder the line palette path is taken under: the content folder while a scene is open
+    /// for editing (the palette is authoring data), else the data folder, so that play never writes
+    /// anywhere else. Tests and tools may set it.
     /// </summary>
     public string ProjectFolder
     {
@@ -46,10 +46,10 @@ public sealed partial class AtlasEditor
     {
         string root = Path.GetFullPath(ProjectFolder);
         string full = Path.GetFullPath(Path.Combine(root, LinePalettePath));
-        string prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+        // Links followed: a linked folder inside the root must not carry the file out of it.
+        if (!RealPath.IsInside(root, full) || full == root)
         {
-            throw new InvalidOperationException($"ATLAS: the line palette path leaves the project folder '{root}'.");
+            throw new InvalidOperationException($"ATLAS: the line palette path leaves the folder '{root}'.");
         }
         return full;
     }
@@ -75,12 +75,11 @@ public sealed partial class AtlasEditor
         }
     }
 
-    private static string ResolveProjectFolder()
+    private string ResolveProjectFolder()
     {
-        string content = DataFolders.ResolveContentDir();
-        if (Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(content)) is { } parent && File.Exists(Path.Combine(parent, "Pointfall.slnx")))
+        if (World.IsEditing)
         {
-            return parent;
+            return DataFolders.ResolveContentDir();
         }
         try
         {

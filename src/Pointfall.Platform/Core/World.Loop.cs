@@ -92,7 +92,16 @@ public sealed partial class World
             Walk(_physicsStep, BehaviourHandlers.PhysicsStep);
             foreach (WorldSystem s in _systemWalk)
             {
-                s.OnSimulate(dt);
+                // A simulation that throws (a value the engine refuses) is logged like a failing
+                // handler, once with a count when it repeats, and the loop goes on.
+                try
+                {
+                    s.OnSimulate(dt);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(null, s.GetType().Name + "." + nameof(WorldSystem.OnSimulate), ex);
+                }
             }
         }
         finally

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Storage;
 
 namespace Pointfall.Platform.Physics;
 
@@ -7,9 +8,11 @@ namespace Pointfall.Platform.Physics;
 public sealed class BoxCollider : Collider
 {
     [Stored]
+    [StoredRange(-1e5, 1e5)]
     private Vector3 _center;
 
     [Stored]
+    [StoredRange(0, 1e5)]
     private Vector3 _size = Vector3.One;
 
     public Vector3 Center

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Storage;
 
 namespace Pointfall.Platform.Physics;
 
@@ -7,12 +8,15 @@ namespace Pointfall.Platform.Physics;
 public sealed class CapsuleCollider : Collider
 {
     [Stored]
+    [StoredRange(-1e5, 1e5)]
     private Vector3 _center;
 
     [Stored]
+    [StoredRange(0, 1e5)]
     private float _radius = 0.5f;
 
     [Stored]
+    [StoredRange(0, 1e5)]
     private float _height = 2f;
 
     private Vector3 _a;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Storage;
 
 namespace Pointfall.Platform.Physics;
 
@@ -24,21 +25,27 @@ public enum CollisionFlags
 public sealed partial class CharacterController : Collider
 {
     [Stored]
+    [StoredRange(0, 1e5)]
     private float _radius = 0.5f;
 
     [Stored]
+    [StoredRange(0, 1e5)]
     private float _height = 2f;
 
     [Stored]
+    [StoredRange(-1e5, 1e5)]
     private Vector3 _center;
 
     [Stored]
+    [StoredRange(0, 1e5)]
     private float _stepOffset = 0.3f;
 
     [Stored]
+    [StoredRange(0, 180)]
     private float _slopeLimit = 45f;
 
     [Stored]
+    [StoredRange(0, 1e5)]
     private float _skinWidth = 0.02f;
 
     public float Radius

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Storage;
 
 namespace Pointfall.Platform.Physics;
 
@@ -17,12 +18,15 @@ namespace Pointfall.Platform.Physics;
 public sealed class Rigidbody : Component
 {
     [Stored]
+    [StoredRange(1e-6, 1e9)]
     private float _mass = 1f;
 
     [Stored]
+    [StoredRange(0, 1e6)]
     private float _drag;
 
     [Stored]
+    [StoredRange(0, 1e6)]
     private float _angularDrag = 0.05f;
 
     [Stored]

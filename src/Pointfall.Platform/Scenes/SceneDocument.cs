@@ -140,8 +140,8 @@ internal sealed class SceneDocument : IDisposable
             throw new ContentException($"{where}, field 'layer': expected a whole number from 0 to 31, found the number {node.Layer}.");
         }
         node.Active = Optional(o, "active", where, true);
-        node.Position = Optional(o, "position", where, Vector3.Zero);
-        node.Scale = Optional(o, "scale", where, Vector3.One);
+        node.Position = Placement(Optional(o, "position", where, Vector3.Zero), "position", where);
+        node.Scale = Placement(Optional(o, "scale", where, Vector3.One), "scale", where);
         if (o.TryGetProperty("rotation", out JsonElement rot))
         {
             int n = rot.ValueKind == JsonValueKind.Array ? rot.GetArrayLength() : 0;
@@ -153,6 +153,12 @@ internal sealed class SceneDocument : IDisposable
                     $"{where}, field 'rotation': expected Euler angles in degrees [x, y, z] or a quaternion [x, y, z, w], found {ValueReader.Describe(rot)}."),
             };
         }
+        Quaternion q = node.Rotation;
+        if (!(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)) || q.LengthSquared() < 1e-12f)
+        {
+            throw new ContentException($"{where}, field 'rotation': {q} is not a rotation (not finite, or of length 0).");
+        }
+        node.Rotation = Quaternion.Normalize(q);
         Nodes.Add(node);
         int index = Nodes.Count - 1;
         if (o.TryGetProperty("components", out JsonElement comps))
@@ -261,6 +267,22 @@ internal sealed class SceneDocument : IDisposable
     private readonly record struct Where(string File, string Path)
     {
         public override string ToString() => $"{File}: object '{Path}'";
+    }
+
+    /// <summary>
+    /// Largest placement coordinate or scale a scene file may give, in metres: far beyond any level,
+    /// well inside what the physics broad phase and single-precision positions handle.
+    /// </summary>
+    public const float MaxPlacement = 100_000f;
+
+    private static Vector3 Placement(Vector3 v, string key, Where where)
+    {
+        if (!(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) ||
+            MathF.Abs(v.X) > MaxPlacement || MathF.Abs(v.Y) > MaxPlacement || MathF.Abs(v.Z) > MaxPlacement)
+        {
+            throw new ContentException($"{where}, field '{key}': {v} is not finite or beyond ±{MaxPlacement} m; the engine cannot place an object there.");
+        }
+        return v;
     }
 
     private static T Optional<T>(JsonElement o, string key, Where where, T fallback)

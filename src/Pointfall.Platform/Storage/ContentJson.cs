@@ -127,7 +127,8 @@ internal static class ContentJson
     /// <summary>
     /// Checks a content-relative path ("voxels/Stone.json") and returns the full path under
     /// <paramref name="root"/>. Rooted paths, backslashes, empty, "." and ".." segments are refused,
-    /// so no file can make the program read or write outside the content folder.
+    /// and so is a path that a symbolic link inside the folder leads out of it, so no file can make
+    /// the program read or write outside the content folder.
     /// </summary>
     public static string Resolve(string root, string relative)
     {
@@ -148,6 +149,11 @@ internal static class ContentJson
         if (!full.StartsWith(rootFull, StringComparison.Ordinal))
         {
             throw new ArgumentException($"'{relative}' lies outside the content folder.", nameof(relative));
+        }
+        // The text stays inside; a link among its folders could still lead out.
+        if (!RealPath.IsInside(root, full))
+        {
+            throw new ArgumentException($"'{relative}' leads out of the content folder through a symbolic link.", nameof(relative));
         }
         return full;
     }

@@ -44,6 +44,11 @@ internal sealed class StoredSlot
 
     public FieldInfo Field { get; }
 
+    /// <summary>Values from outside go through <see cref="StoredValueCheck"/> before they are set.</summary>
+    public bool NeedsCheck => _needsCheck ??= StoredValueCheck.Applies(Field);
+
+    private bool? _needsCheck;
+
     public JsonEncodedText Utf8Name { get; }
 
     /// <summary>The declared type's shape.</summary>

@@ -165,7 +165,17 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
 
     private void Assign(object target, StoredSlot slot, JsonElement value)
     {
-        if (slot.FastRead is { } fast)
+        if (slot.NeedsCheck)
+        {
+            // Checked before it is set, so a refused value never reaches the object.
+            object? v = Read(value, slot.Shape);
+            if (StoredValueCheck.Problem(slot.Field, v) is { } problem)
+            {
+                throw new ValueError(problem);
+            }
+            slot.Set(target, v);
+        }
+        else if (slot.FastRead is { } fast)
         {
             fast(target, value, slot.Shape);
         }

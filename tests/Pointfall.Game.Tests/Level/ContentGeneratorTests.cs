@@ -35,19 +35,51 @@ public sealed class ContentGeneratorTests : IDisposable
     }
 
     [Fact]
-    public void A_second_run_replaces_the_first_and_leaves_other_content_alone()
+    public void A_second_run_replaces_what_the_first_wrote_and_deletes_nothing_it_did_not_write()
     {
         Directory.CreateDirectory(Path.Combine(_dir, "scenes"));
         File.WriteAllText(Path.Combine(_dir, "scenes", "Menu.json"), "{}");
         Directory.CreateDirectory(Path.Combine(_dir, "structures"));
-        File.WriteAllText(Path.Combine(_dir, "structures", "Stale.json"), "{}");
+        File.WriteAllText(Path.Combine(_dir, "structures", "Mine.json"), "{}");
 
         IReadOnlyList<string> first = ContentGenerator.Generate(_dir);
-        IReadOnlyList<string> second = ContentGenerator.Generate(_dir);
+        // A file an earlier version wrote and this one no longer does, and list entries that name
+        // files the generator never writes (or places outside the folder), which must survive.
+        File.WriteAllText(Path.Combine(_dir, "structures", "Old.json"), "{}");
+        string outside = Path.Combine(Path.GetDirectoryName(_dir)!, Path.GetFileName(_dir) + "-outside.json");
+        File.WriteAllText(outside, "{}");
+        File.AppendAllText(Path.Combine(_dir, ContentGenerator.ManifestName),
+            $"structures/Old.json\nscenes/Menu.json\n../{Path.GetFileName(outside)}\n{outside}\nstructures/../scenes/Menu.json\n");
+        try
+        {
+            IReadOnlyList<string> second = ContentGenerator.Generate(_dir);
 
-        Assert.Equal(first, second);
-        Assert.DoesNotContain("structures/Stale.json", second);
-        Assert.Equal("{}", File.ReadAllText(Path.Combine(_dir, "scenes", "Menu.json")));
+            Assert.Equal(first, second);
+            Assert.Equal(second, ContentGenerator.GeneratedFiles(_dir));
+            Assert.DoesNotContain("structures/Mine.json", second);
+            Assert.Equal("{}", File.ReadAllText(Path.Combine(_dir, "structures", "Mine.json")));
+            Assert.Equal("{}", File.ReadAllText(Path.Combine(_dir, "scenes", "Menu.json")));
+            Assert.False(File.Exists(Path.Combine(_dir, "structures", "Old.json")));
+            Assert.True(File.Exists(outside));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
+    public void A_folder_that_is_not_a_content_folder_is_refused_untouched()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "structures"));
+        File.WriteAllText(Path.Combine(_dir, "notes.txt"), "mine");
+        File.WriteAllText(Path.Combine(_dir, "structures", "x.bin"), "mine too");
+
+        var ex = Assert.Throws<ArgumentException>(() => ContentGenerator.Generate(_dir));
+
+        Assert.Contains("is not a content folder", ex.Message);
+        Assert.Equal(["notes.txt", "structures/x.bin"],
+            Directory.EnumerateFiles(_dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_dir, f).Replace('\\', '/')).Order());
     }
 
     [Fact]

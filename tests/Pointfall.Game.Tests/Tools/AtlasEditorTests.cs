@@ -6,6 +6,7 @@ using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
+using Pointfall.Platform.Storage;
 using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Tests.Tools;
@@ -210,13 +211,33 @@ public sealed class AtlasEditorTests : IDisposable
         Assert.All(png.GetPixels(), c => Assert.Equal(Color.Clear, c));
     }
 
-    [Fact]
-    public void The_project_folder_defaults_to_the_repository_root_and_the_palette_stays_inside_it()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_palette_goes_into_the_content_folder_when_editing_and_the_data_folder_in_play(bool editing)
     {
-        var other = new World();
+        var other = new World { IsEditing = editing };
         AtlasEditor fresh = other.CreateObject("Atlas").AddComponent<AtlasEditor>();
 
-        Assert.True(File.Exists(Path.Combine(fresh.ProjectFolder, "Pointfall.slnx")));
+        string expected = editing ? DataFolders.ResolveContentDir() : DataFolders.ResolveDataDir(Environment.GetCommandLineArgs());
+        Assert.Equal(Path.GetFullPath(expected), Path.GetFullPath(fresh.ProjectFolder));
         Assert.Equal(Path.Combine(fresh.ProjectFolder, "Assets", "Voxel Assets", "PLYPoints", "linePalette.png"), fresh.LinePaletteFullPath());
+    }
+
+    [Fact]
+    public void A_linked_folder_cannot_carry_the_palette_out_of_its_folder()
+    {
+        string outside = Directory.CreateTempSubdirectory("pf-outside-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(_project, "Assets"));
+            Directory.CreateSymbolicLink(Path.Combine(_project, "Assets", "Voxel Assets"), outside);
+            var ex = Assert.Throws<InvalidOperationException>(_editor.LinePaletteFullPath);
+            Assert.Contains("leaves the folder", ex.Message);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
     }
 }

@@ -127,7 +127,7 @@ public sealed class SavePositionKillTests(ITestOutputHelper output) : IDisposabl
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { game, "--scene", "Game", "--headless", "--fixed-time", "--no-audio", "--frames",
+        foreach (string a in new[] { game, "--scene", "Game", "--headless", "--fixed-time", "--no-audio", "--verbose", "--frames",
                      frames.ToString(CultureInfo.InvariantCulture), "--input-script", script, "--data-dir", data })
         {
             psi.ArgumentList.Add(a);

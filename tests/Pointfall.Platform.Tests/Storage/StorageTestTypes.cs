@@ -70,6 +70,8 @@ public sealed class EveryKindAsset : DataAsset
     public Shade shade;
     public Marks marks;
     public Vector2 v2;
+    // Opts out of the finite check so the writer's and reader's NaN and infinity forms stay covered.
+    [AllowNonFinite]
     public Vector3 v3;
     public Vector4 v4;
     public Quaternion q = Quaternion.Identity;

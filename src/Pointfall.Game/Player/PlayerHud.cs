@@ -118,12 +118,13 @@ public static class PlayerHud
     /// </summary>
     public static void StatusDisplay(World world, SceneObject canvas, Player player)
     {
-        // The stamina bar is the fourth row of the stat bars: a frame with a fill the player sizes
-        // from the middle, hidden while stamina is full, and a label that stays.
+        // The stamina bar is the fourth row of the stat bars: a dim frame in the bar's colour (which
+        // alone reads as a full bar, since the fill is hidden while stamina is full) with a bright
+        // fill the player sizes from the middle while it drains, and a label that stays.
         SceneObject staminaFrame = Element(world, canvas, "Stamina Frame", new Vector2(0f, 1f), new Vector2(0f, 1f),
             new Vector2(40f, -40f - 3 * 36f), new Vector2(10 * 26f - 4f, 24f), pivot: new Vector2(0f, 1f));
         Image frameImage = staminaFrame.AddComponent<Image>();
-        frameImage.Color = new Color(1f, 1f, 1f, 0.12f);
+        frameImage.Color = new Color(1f, 0.85f, 0.2f, 0.3f);
         frameImage.AcceptsTouches = false;
         Label(world, staminaFrame, "Stamina", 22f, TextAlignment.MiddleLeft).GetComponent<RectTransform>()!
             .Set(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(74f, 0f), new Vector2(120f, 0f));

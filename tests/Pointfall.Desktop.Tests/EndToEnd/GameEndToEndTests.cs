@@ -173,6 +173,22 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.True(ration.visual!.ActiveSelf);
     }
 
+    [Fact]
+    public void Walking_off_the_trench_rim_lands_hard_enough_to_hurt_and_says_so_on_one_line()
+    {
+        using var s = new GameSession(_data, GameScene.Name);
+        PlayerComponent player = s.Find<PlayerComponent>();
+        // A little east of the bridge, straight on until the rim.
+        s.Script("5 mousemove 150 0\n10 keydown W\n500 keyup W");
+        s.Run(520);
+        Assert.True(player.Transform.Position.Y < GameScene.TrenchFloor + 0.5f, $"in the trench, at {player.Transform.Position}");
+        LogEntry landing = s.World.Log.Entries.Single(static e => e.Message.StartsWith("LANDING: ", StringComparison.Ordinal));
+        int damage = 100 - player.healthBar.value;
+        Assert.InRange(damage, 30, 50);
+        Assert.EndsWith($" m/s, {damage} damage", landing.Message, StringComparison.Ordinal);
+        Assert.False(landing.IsDetail);
+    }
+
     [WindowFact]
     public void At_zero_health_the_death_screen_shows_then_the_player_is_back_at_the_saved_spot_with_full_bars_and_the_world_kept()
     {

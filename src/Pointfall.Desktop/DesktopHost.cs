@@ -117,6 +117,7 @@ public sealed class DesktopHost : IDisposable
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        double frameStart = _clock.Elapsed.TotalSeconds;
         // Precise: the count includes what every thread's allocation context has handed out, so a
         // frame's figure is exact to the byte rather than to the context's chunk size.
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
@@ -165,7 +166,11 @@ public sealed class DesktopHost : IDisposable
             _renderer.Present(_window.PixelWidth, _window.PixelHeight);
         }
         _window.SwapBuffers();
-        FrameStats.Add(_cpu.Elapsed.TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
+        if (FramesRun >= FrameStats.FromFrame)
+        {
+            FrameStats.Add(_cpu.Elapsed.TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore,
+                (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+        }
         HoldFrameRate();
         FramesRun++;
         return !ShouldQuit;

@@ -152,6 +152,7 @@ public static class DesktopProgram
             }
             world.Log.Info($"SCENE: started '{scene}'{(options.Edit ? " for editing" : "")}{(options.Headless ? " headless" : "")}");
             host.InputScript = script;
+            host.FrameStats.FromFrame = options.StatsFrom;
             long limit = options.Frames ?? long.MaxValue;
             try
             {
@@ -198,6 +199,9 @@ public static class DesktopProgram
         output.WriteLine(string.Create(inv, $"cpu_ms_p50: {s.Percentile(50):F3}"));
         output.WriteLine(string.Create(inv, $"cpu_ms_p99: {s.Percentile(99):F3}"));
         output.WriteLine(string.Create(inv, $"cpu_ms_max: {s.Max:F3}"));
+        output.WriteLine(string.Create(inv, $"frame_ms_p50: {s.WallPercentile(50):F3}"));
+        output.WriteLine(string.Create(inv, $"frame_ms_p99: {s.WallPercentile(99):F3}"));
+        output.WriteLine(string.Create(inv, $"fps: {s.FramesPerSecond:F1}"));
         output.WriteLine(string.Create(inv, $"alloc_bytes_per_frame_mean: {s.AllocatedBytesMean:F0}"));
         output.WriteLine(string.Create(inv, $"alloc_bytes_per_frame_p99: {s.AllocatedBytesPercentile(99)}"));
         output.WriteLine($"gc_gen0: {s.Collections(0)}");

@@ -96,7 +96,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Headless_run_prints_stats_and_runs_the_game_loop()
+    public void Headless_run_prints_stats_from_the_given_frame_and_runs_the_game_loop()
     {
         const string name = "CounterScene";
         DesktopProgram.CodeScenes.Register(name, w =>
@@ -104,21 +104,23 @@ public sealed class CommandLineTests : IDisposable
             w.CreateObject("Cam").AddComponent<Camera>();
             w.SetCounter("cameras", () => w.GetSystem<RenderScene>().Cameras.Count);
         });
-        (int code, string output, string err) = Run("--headless", "--frames", "5", "--fixed-time", "--stats", "--scene", name);
+        (int code, string output, string err) = Run("--headless", "--frames", "5", "--fixed-time", "--stats-from", "2", "--scene", name);
         Assert.True(code == 0, err);
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Contains("frames: 5", lines);
+        // Frames 0 and 1 set the run up; frames 2 to 4 are measured.
+        Assert.Contains("frames: 3", lines);
         Assert.Contains("exceptions: 0", lines);
         Assert.Contains("cameras: 1", lines);
         foreach (string key in new[]
                  {
-                     "cpu_ms_p50: ", "cpu_ms_p99: ", "cpu_ms_max: ", "alloc_bytes_per_frame_mean: ", "alloc_bytes_per_frame_p99: ",
+                     "cpu_ms_p50: ", "cpu_ms_p99: ", "cpu_ms_max: ", "frame_ms_p50: ", "frame_ms_p99: ", "fps: ", "alloc_bytes_per_frame_mean: ", "alloc_bytes_per_frame_p99: ",
                      "gc_gen0: ", "gc_gen1: ", "gc_gen2: ", "gc_gen2_last_frame: ", "managed_heap_mib: ",
                  })
         {
             string line = Assert.Single(lines, l => l.StartsWith(key, StringComparison.Ordinal));
             Assert.True(double.TryParse(line[key.Length..], System.Globalization.CultureInfo.InvariantCulture, out double v) && v >= 0, line);
         }
+        Assert.DoesNotContain("fps: 0.0", lines);
         Assert.True(File.Exists(Path.Combine(_dir, "settings.db")));
     }
 

@@ -27,6 +27,9 @@ public sealed record LaunchOptions
 
     public bool Stats { get; init; }
 
+    /// <summary>First frame (from 0) whose times --stats counts; earlier frames set the run up.</summary>
+    public int StatsFrom { get; init; }
+
     public bool Edit { get; init; }
 
     public bool Help { get; init; }
@@ -55,6 +58,7 @@ public sealed record LaunchOptions
           --data-dir DIR        keep the settings store and saves in DIR
           --headless            run the same loop without a window, GL or audio device
           --stats               print frame-time percentiles, allocation and GC figures and world counters at exit
+          --stats-from N        count frame figures from frame N on (implies --stats)
           --edit                open the scene for editing: authoring components run, play does not
           --width N, --height N window size in pixels (default 1280 x 720)
           --no-vsync            do not wait for the display's refresh
@@ -148,6 +152,9 @@ public sealed record LaunchOptions
                 case "--stats":
                     NoValue();
                     o = o with { Stats = true };
+                    break;
+                case "--stats-from":
+                    o = o with { Stats = true, StatsFrom = Int(0, int.MaxValue) };
                     break;
                 case "--edit":
                     NoValue();

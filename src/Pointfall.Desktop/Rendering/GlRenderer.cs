@@ -100,6 +100,7 @@ public sealed partial class GlRenderer : IDisposable
         Stats.PointsDrawn = 0;
         Stats.TrianglesDrawn = 0;
         Stats.Culled = 0;
+        Stats.PointChunksCulled = 0;
         Stats.LightUploads = 0;
         RenderScene scene = world.GetSystem<RenderScene>();
         Options = RenderOptions.From(scene);
@@ -111,6 +112,7 @@ public sealed partial class GlRenderer : IDisposable
         _gl.DepthMask(true);
         _gl.ColorMask(true, true, true, true);
         GatherCameras(scene);
+        SyncPoints(scene);
         if (_cameras.Count == 0)
         {
             _gl.ClearColor(0f, 0f, 0f, 1f);
@@ -190,7 +192,8 @@ public sealed partial class GlRenderer : IDisposable
         _gl.Enable(EnableCap.Blend);
         _gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
         _gl.Enable(EnableCap.ProgramPointSize);
-        DrawMeshes(scene, camera, viewProj, MeshTopology.Points);
+        DrawMeshes(scene, camera, viewProj, MeshTopology.Lines);
+        DrawPoints(camera, viewProj);
         _gl.Disable(EnableCap.Blend);
         _gl.BindVertexArray(0);
     }
@@ -246,7 +249,8 @@ public sealed partial class GlRenderer : IDisposable
                 continue;
             }
             bool isTriangles = mesh.Topology == MeshTopology.Triangles;
-            if (isTriangles != (pass == MeshTopology.Triangles))
+            // Point meshes live in the point store and draw from there.
+            if (isTriangles != (pass == MeshTopology.Triangles) || mesh.Topology == MeshTopology.Points)
             {
                 continue;
             }
@@ -407,6 +411,7 @@ public sealed partial class GlRenderer : IDisposable
         }
         _disposed = true;
         FreeAllMeshes();
+        _points?.Dispose();
         FreeAllTextures();
         DeleteTargets();
         DeleteLineBuffers();

@@ -31,6 +31,12 @@ public sealed class RendererStats
     /// <summary>Meshes skipped last frame because their bounds lay outside every camera's view.</summary>
     public int Culled { get; internal set; }
 
+    /// <summary>Chunks of still points skipped last frame because their boxes lay outside the view.</summary>
+    public int PointChunksCulled { get; internal set; }
+
+    /// <summary>Points held in the point store (moving clouds' included).</summary>
+    public long StoredPoints { get; internal set; }
+
     /// <summary>Times the light set changed between draws last frame.</summary>
     public int LightUploads { get; internal set; }
 }

@@ -79,6 +79,9 @@ internal static class Shaders
         }
         """;
 
+    // Alpha 0 marks a hidden point (a hole in the point store): it is sent outside the clip volume.
+    // The point view (the LIDAR camera) recolours by distance or height on a viridis ramp (its ten
+    // stops at equal steps) and darkens with distance from the eye, so near surfaces read first.
     public const string PointVertex = """
         #version 330 core
         layout(location = 0) in vec3 a_pos;
@@ -87,21 +90,59 @@ internal static class Shaders
         uniform mat4 u_viewProj;
         uniform float u_size;
         uniform vec4 u_tint;
+        uniform int u_view;
+        uniform int u_colouring;
+        uniform vec3 u_eye;
+        uniform float u_fade;
+        uniform vec2 u_ramp;
         out vec4 v_color;
+        const vec3 RAMP[10] = vec3[10](
+            vec3(0.267, 0.004, 0.329), vec3(0.282, 0.157, 0.471), vec3(0.243, 0.286, 0.537),
+            vec3(0.192, 0.408, 0.557), vec3(0.149, 0.510, 0.557), vec3(0.122, 0.620, 0.537),
+            vec3(0.208, 0.718, 0.475), vec3(0.431, 0.808, 0.345), vec3(0.710, 0.871, 0.169),
+            vec3(0.992, 0.906, 0.145));
+        vec3 ramp(float t) {
+            float x = clamp(t, 0.0, 1.0) * 9.0;
+            int i = min(int(x), 8);
+            return mix(RAMP[i], RAMP[i + 1], x - float(i));
+        }
         void main() {
-            gl_Position = u_viewProj * (u_model * vec4(a_pos, 1.0));
+            if (a_color.a <= 0.0) {
+                gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+                gl_PointSize = 1.0;
+                v_color = vec4(0.0);
+                return;
+            }
+            vec4 w = u_model * vec4(a_pos, 1.0);
+            gl_Position = u_viewProj * w;
             gl_PointSize = u_size;
-            v_color = a_color * u_tint;
+            vec4 c = a_color * u_tint;
+            if (u_view != 0) {
+                float d = distance(w.xyz, u_eye);
+                float span = max(u_ramp.y - u_ramp.x, 1e-3);
+                if (u_colouring == 1) {
+                    c.rgb = ramp(1.0 - (d - u_ramp.x) / span);
+                } else if (u_colouring == 2) {
+                    c.rgb = ramp((w.y - u_ramp.x) / span);
+                }
+                if (u_fade > 0.0) {
+                    c.rgb *= 1.0 - smoothstep(0.1 * u_fade, u_fade, d);
+                }
+            }
+            v_color = c;
         }
         """;
 
     // Channels above 1 are saturated, alpha fades the dot; round dots drop the square's corners and
-    // soften their rim.
+    // soften their rim. In the point view the dots are opaque (alpha folded into the colour, as over
+    // the black background) and the rim darkens instead of fading, so no blending is needed and the
+    // depth buffer holds every dot for the eye-dome pass.
     public const string PointFragment = """
         #version 330 core
         in vec4 v_color;
         uniform int u_round;
         uniform int u_isPoint;
+        uniform int u_view;
         out vec4 o_color;
         void main() {
             vec4 c = clamp(v_color, 0.0, 1.0);
@@ -111,7 +152,15 @@ internal static class Shaders
                 if (r > 1.0) {
                     discard;
                 }
-                c.a *= 1.0 - smoothstep(0.55, 1.0, r);
+                float rim = 1.0 - smoothstep(0.55, 1.0, r);
+                if (u_view != 0) {
+                    c.rgb *= rim;
+                } else {
+                    c.a *= rim;
+                }
+            }
+            if (u_view != 0) {
+                c = vec4(c.rgb * c.a, 1.0);
             }
             o_color = c;
         }

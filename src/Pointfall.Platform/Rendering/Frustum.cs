@@ -36,6 +36,22 @@ public readonly struct Frustum
             && Vector4.Dot(_p3, p) >= -radius && Vector4.Dot(_p4, p) >= -radius && Vector4.Dot(_p5, p) >= -radius;
     }
 
+    /// <summary>
+    /// True unless the world-space box lies wholly outside a plane: for each plane only the corner
+    /// furthest along its normal is tested, which is exact for a plane and, like the sphere test,
+    /// conservative for the whole volume.
+    /// </summary>
+    public bool IntersectsBox(Vector3 min, Vector3 max) =>
+        Inside(_p0, min, max) && Inside(_p1, min, max) && Inside(_p2, min, max)
+        && Inside(_p3, min, max) && Inside(_p4, min, max) && Inside(_p5, min, max);
+
+    private static bool Inside(Vector4 plane, Vector3 min, Vector3 max)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+        Vector3 far = new(n.X >= 0f ? max.X : min.X, n.Y >= 0f ? max.Y : min.Y, n.Z >= 0f ? max.Z : min.Z);
+        return Vector3.Dot(n, far) + plane.W >= 0f;
+    }
+
     /// <summary>Local bounds placed by <paramref name="localToWorld"/>, as a sphere that holds them under any rotation and scale.</summary>
     public bool Intersects(Bounds localBounds, Matrix4x4 localToWorld)
     {

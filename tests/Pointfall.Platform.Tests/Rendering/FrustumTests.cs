@@ -33,4 +33,19 @@ public sealed class FrustumTests
         Assert.True(View.Intersects(unit, Matrix4x4.CreateScale(20f) * Matrix4x4.CreateTranslation(0f, 0f, -5f)));
         Assert.True(View.Intersects(unit, Matrix4x4.CreateTranslation(0f, 0f, 5f)));
     }
+
+    [Theory]
+    [InlineData(-1f, -1f, 9f, 1f, 1f, 11f, true)]
+    [InlineData(-1f, -1f, -11f, 1f, 1f, -9f, false)]
+    // Beside the right plane x = z: a box just outside it, and one whose corner crosses it.
+    [InlineData(11f, -1f, 9f, 13f, 1f, 10f, false)]
+    [InlineData(9.5f, -1f, 9f, 13f, 1f, 10f, true)]
+    // A long box beside the left plane x = −z: its bounding sphere reaches into view, the box does not.
+    [InlineData(-40f, -1f, 0f, -31f, 1f, 30f, false)]
+    // A box around the camera holds part of the view.
+    [InlineData(-1f, -1f, -1f, 1f, 1f, 1f, true)]
+    public void BoxesInsideOrCrossingAreKeptOthersDropped(float x0, float y0, float z0, float x1, float y1, float z1, bool expected)
+    {
+        Assert.Equal(expected, View.IntersectsBox(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
+    }
 }

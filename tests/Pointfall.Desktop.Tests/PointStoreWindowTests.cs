@@ -1,0 +1,176 @@
+using System.Numerics;
+using Pointfall.Desktop.Rendering;
+using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
+using Pointfall.Platform.Rendering;
+
+namespace Pointfall.Desktop.Tests;
+
+/// <summary>The renderer's point store seen through real pixels: culling, removal out of turn, moving clouds.</summary>
+public sealed class PointStoreWindowTests
+{
+    private static readonly Color Red = new(1f, 0f, 0f, 1f);
+    private static readonly Color Green = new(0f, 1f, 0f, 1f);
+    private static readonly Color Blue = new(0f, 0f, 1f, 1f);
+
+    private static SceneObject Patch(World world, Material material, Vector3 centre, Vector2 half, Color colour, int count = 400, SceneObject? parent = null)
+    {
+        var rng = new Random(count + (int)(centre.X * 10f));
+        var p = new Vector3[count];
+        var c = new Color[count];
+        for (int i = 0; i < count; i++)
+        {
+            p[i] = centre + new Vector3((rng.NextSingle() * 2f - 1f) * half.X, (rng.NextSingle() * 2f - 1f) * half.Y, 0f);
+            c[i] = colour;
+        }
+        SceneObject o = world.CreateObject("Points Cloud", parent);
+        o.Layer = 7;
+        o.AddComponent<MeshFilter>().SharedMesh = Primitives.Points(p, c);
+        o.AddComponent<MeshRenderer>().Material = material;
+        return o;
+    }
+
+    private static Material Dots()
+    {
+        var m = new Material { Unlit = true };
+        m.SetFloat("_PointSize", 3f);
+        return m;
+    }
+
+    /// <summary>Pixels of roughly <paramref name="colour"/> in the column band [x0, x1) of the shot.</summary>
+    private static int Count(Screenshot shot, Color colour, int x0, int x1)
+    {
+        int n = 0;
+        for (int y = 0; y < shot.Height; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                Color c = shot.GetPixel(x, y);
+                if (MathF.Abs(c.R - colour.R) < 0.1f && MathF.Abs(c.G - colour.G) < 0.1f && MathF.Abs(c.B - colour.B) < 0.1f)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    [WindowFact]
+    public void OnlyThePartsOfAWideCloudInViewAreDrawnAndTheyStillShow()
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        TestScenes.Camera(world, CameraClear.SolidColor, mask: 1 << 7);
+        // One cloud 120 m wide, 10 m ahead: a single box around it would hold the whole view.
+        Patch(world, Dots(), new Vector3(0f, 0f, 10f), new Vector2(60f, 3f), Green, count: 24000);
+        using DesktopHost host = TestScenes.Host(world);
+        host.RunFrames(1);
+        RendererStats stats = host.Renderer!.Stats;
+        Screenshot shot = host.CaptureScreenshot();
+
+        Assert.True(stats.PointsDrawn > 0 && stats.PointsDrawn < 24000 / 3, $"drew {stats.PointsDrawn} of 24000 points");
+        Assert.True(stats.PointChunksCulled > 0);
+        Assert.True(stats.DrawCalls <= 3, $"{stats.DrawCalls} draw calls");
+        // Every part of the view that holds points still shows them.
+        int third = shot.Width / 3;
+        Assert.All([0, 1, 2], k => Assert.True(Count(shot, Green, k * third, (k + 1) * third) > 200, $"third {k} shows too few dots"));
+    }
+
+    [WindowFact]
+    public void ACloudRemovedOutOfTurnDisappearsAndTheLastOneGivesTheMemoryBack()
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        Camera cam = TestScenes.Camera(world, CameraClear.SolidColor, mask: 1 << 7);
+        cam.Transform.Position = new Vector3(2f, 2f, 0f);
+        Material dots = Dots();
+        // Three clouds inside one 4 m cell of the store, so they share its chunk, left to right.
+        SceneObject a = Patch(world, dots, new Vector3(0.8f, 2f, 6f), new Vector2(0.5f, 0.8f), Red, count: 300);
+        SceneObject b = Patch(world, dots, new Vector3(2f, 2f, 6f), new Vector2(0.5f, 0.8f), Green, count: 300);
+        SceneObject c = Patch(world, dots, new Vector3(3.2f, 2f, 6f), new Vector2(0.5f, 0.8f), Blue, count: 300);
+        using DesktopHost host = TestScenes.Host(world);
+        GlRenderer r = host.Renderer!;
+        long bytesBefore = r.Stats.GpuBytes;
+        host.RunFrames(1);
+        Assert.Equal(1, r.PointStore!.ChunksInUse);
+        int w = host.Width;
+        Screenshot shot = host.CaptureScreenshot();
+        Assert.True(Count(shot, Green, 0, w) > 200);
+
+        world.Destroy(b);
+        host.RunFrames(1);
+        shot = host.CaptureScreenshot();
+        Assert.Equal(0, Count(shot, Green, 0, w));
+        Assert.True(Count(shot, Red, 0, w) > 200 && Count(shot, Blue, 0, w) > 200);
+        Assert.Equal(600, r.Stats.StoredPoints);
+
+        world.Destroy(a);
+        world.Destroy(c);
+        host.RunFrames(1);
+        Assert.Equal((0, 0, 0L), (r.PointStore.ChunksInUse, r.PointStore.Pages, r.Stats.StoredPoints));
+        Assert.Equal(bytesBefore, r.Stats.GpuBytes);
+        Assert.Equal(0, Count(host.CaptureScreenshot(), Blue, 0, w));
+    }
+
+    [WindowFact]
+    public void ACloudRidingAMovingObjectDrawsWhereTheObjectIsAndStaysThereOnceItSettles()
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        TestScenes.Camera(world, CameraClear.SolidColor, mask: 1 << 7);
+        SceneObject wall = world.CreateObject("Falling Wall");
+        Patch(world, Dots(), new Vector3(-1.5f, 0f, 6f), new Vector2(0.4f, 0.8f), Red, parent: wall);
+        using DesktopHost host = TestScenes.Host(world);
+        int w = host.Width;
+        host.RunFrames(1);
+        Assert.True(Count(host.CaptureScreenshot(), Red, 0, w / 2) > 300);
+
+        // The wall slides right and tips a little: its points go with it, frame by frame.
+        for (int f = 1; f <= 10; f++)
+        {
+            wall.Transform.Position = new Vector3(0.3f * f, 0f, 0f);
+            wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.01f * f);
+            host.RunFrames(1);
+        }
+        Screenshot moving = host.CaptureScreenshot();
+        Assert.Equal(0, Count(moving, Red, 0, w / 2));
+        Assert.True(Count(moving, Red, w / 2, w) > 300);
+
+        host.RunFrames(GlRenderer.SettleFrames + 2);
+        Screenshot settled = host.CaptureScreenshot();
+        Assert.Equal(0, Count(settled, Red, 0, w / 2));
+        int before = Count(moving, Red, w / 2, w), after = Count(settled, Red, w / 2, w);
+        Assert.True(System.Math.Abs(before - after) <= before / 20, $"{before} red pixels while moving, {after} once settled");
+    }
+
+    [WindowFact]
+    public void CloudsArrivingAndLeavingEveryFrameCostTheRendererNoAllocation()
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        TestScenes.Camera(world, CameraClear.SolidColor, mask: 1 << 7);
+        Material dots = Dots();
+        using DesktopHost host = TestScenes.Host(world, 64, 48);
+        GlRenderer r = host.Renderer!;
+        var live = new Queue<SceneObject>();
+        long allocated = 0;
+        for (int f = 0; f < 120; f++)
+        {
+            // Oldest out, newest in, as the point budget does once full.
+            if (live.Count == 40)
+            {
+                world.Destroy(live.Dequeue());
+            }
+            live.Enqueue(Patch(world, dots, new Vector3((f % 9) - 4f, (f % 5) - 2f, 8f + (f % 7)), new Vector2(3f, 2f), Red, count: 300));
+            world.RunFrame(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            r.Render(world, 64, 48);
+            if (f >= 60)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(40 * 300, r.Stats.StoredPoints);
+    }
+}

@@ -173,4 +173,58 @@ public sealed class PointStoreWindowTests
         Assert.Equal(0, allocated);
         Assert.Equal(40 * 300, r.Stats.StoredPoints);
     }
+
+    [WindowFact]
+    public void ACloudFilledHandOverByHandOverKeepsOneCopyAndHolesAreLeftBehindPacked()
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        Camera cam = TestScenes.Camera(world, CameraClear.SolidColor, mask: 1 << 7);
+        cam.Transform.Position = new Vector3(2f, 2f, 0f);
+        Material dots = Dots();
+        using DesktopHost host = TestScenes.Host(world);
+        GlRenderer r = host.Renderer!;
+        int w = host.Width;
+
+        // A cloud the scanner fills in steps: the same mesh handed over again with more points.
+        SceneObject filling = Patch(world, dots, new Vector3(0.6f, 2f, 6f), new Vector2(0.3f, 0.8f), Red, count: 100);
+        Mesh mesh = filling.GetComponent<MeshFilter>()!.SharedMesh!;
+        var rng = new Random(9);
+        var p = new List<Vector3>(mesh.Vertices);
+        var c = new List<Color>(mesh.Colors);
+        for (int step = 0; step < 8; step++)
+        {
+            host.RunFrames(1);
+            for (int i = 0; i < 100; i++)
+            {
+                p.Add(new Vector3(0.3f + rng.NextSingle() * 0.6f, 1.2f + rng.NextSingle() * 1.6f, 6f));
+                c.Add(Red);
+            }
+            mesh.Vertices = p.ToArray();
+            mesh.Colors = c.ToArray();
+            mesh.SetIndices(Enumerable.Range(0, p.Count).ToArray(), MeshTopology.Points);
+        }
+        host.RunFrames(1);
+        Assert.Equal((900L, 1), (r.Stats.StoredPoints, r.PointStore!.ChunksInUse));
+
+        // Five more clouds in the same cell; the middle three leave out of turn.
+        world.Destroy(filling);
+        SceneObject[] row = new SceneObject[5];
+        Color[] colours = [Red, Green, Green, Green, Blue];
+        for (int k = 0; k < 5; k++)
+        {
+            row[k] = Patch(world, dots, new Vector3(0.5f + k * 0.75f, 2f, 6f), new Vector2(0.25f, 0.8f), colours[k], count: 200);
+        }
+        host.RunFrames(1);
+        int compactions = r.PointStore.Compactions;
+        world.Destroy(row[1]);
+        world.Destroy(row[2]);
+        world.Destroy(row[3]);
+        host.RunFrames(1);
+        Screenshot shot = host.CaptureScreenshot();
+        Assert.True(r.PointStore.Compactions > compactions, "the chunk, mostly holes, was not packed");
+        Assert.Equal(0, Count(shot, Green, 0, w));
+        Assert.True(Count(shot, Red, 0, w) > 150 && Count(shot, Blue, 0, w) > 150);
+        Assert.Equal(400L, r.Stats.StoredPoints);
+    }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
-using Silk.NET.OpenGL;
 
 namespace Pointfall.Desktop.Rendering;
 
@@ -73,8 +72,13 @@ public sealed partial class GlRenderer
             if (c.TransformVersion != t.Version)
             {
                 c.TransformVersion = t.Version;
-                c.StillFrames = 0;
                 Matrix4x4 model = t.LocalToWorldMatrix;
+                // A pose set again to what it was is no move.
+                if (model == c.Model)
+                {
+                    continue;
+                }
+                c.StillFrames = 0;
                 if (c.Still)
                 {
                     Unplace(ref c);

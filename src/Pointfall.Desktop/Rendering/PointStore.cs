@@ -55,6 +55,7 @@ internal sealed class PointStore : IDisposable
     private int[] _firsts = new int[256];
     private int[] _counts = new int[256];
     private readonly uint[] _zeros = new uint[ChunkPoints * 4];
+    private uint _scratchVbo;
 
     public PointStore(GL gl, RendererStats stats)
     {
@@ -68,6 +69,9 @@ internal sealed class PointStore : IDisposable
     public int Pages => _pages;
 
     public int ChunksInUse { get; private set; }
+
+    /// <summary>Chunks packed so far because holes filled more than half of them.</summary>
+    public int Compactions { get; private set; }
 
     /// <summary>
     /// The draw bucket for points of <paramref name="layer"/> drawn with <paramref name="material"/>,
@@ -329,6 +333,13 @@ internal sealed class PointStore : IDisposable
             _stats.GpuBytes -= PageBytes;
         }
         _pages = 0;
+        if (_scratchVbo != 0)
+        {
+            _gl.DeleteBuffer(_scratchVbo);
+            _stats.LiveBuffers--;
+            _stats.GpuBytes -= ChunkPoints * Stride;
+            _scratchVbo = 0;
+        }
     }
 
     /// <summary>RGBA as four bytes in memory order (little-endian uint), each channel clamped to 0..1.</summary>
@@ -554,15 +565,34 @@ internal sealed class PointStore : IDisposable
         ref Chunk ch = ref _chunks[c];
         if (ch.FirstPiece != p)
         {
-            // Out of turn: hide the points until the head passes them.
+            if (ch.LastPiece == p)
+            {
+                // The newest points of their chunk (a cloud that is being filled and handed over
+                // again): the tail simply moves back, with any hidden pieces just before it.
+                RetractTail(ref ch);
+                return;
+            }
+            // Out of turn: hide the points until the head passes them, or until so much of the
+            // chunk is hidden that packing it is cheaper than drawing the holes.
             Write(c, pc.Offset, pc.Count, _zeros);
+            pc.Hidden = true;
+            ch.Hidden += pc.Count;
+            if (ch.Hidden * 2 > ch.Tail - ch.Head)
+            {
+                Compact(c);
+            }
             return;
         }
         while (ch.FirstPiece >= 0 && _pieces[ch.FirstPiece].Dead)
         {
             int head = ch.FirstPiece;
-            ch.Head = _pieces[head].Offset + _pieces[head].Count;
-            ch.FirstPiece = _pieces[head].NextInChunk;
+            ref Piece h = ref _pieces[head];
+            ch.Head = h.Offset + h.Count;
+            if (h.Hidden)
+            {
+                ch.Hidden -= h.Count;
+            }
+            ch.FirstPiece = h.NextInChunk;
             FreePiece(head);
         }
         if (ch.FirstPiece >= 0)
@@ -570,6 +600,93 @@ internal sealed class PointStore : IDisposable
             return;
         }
         FreeChunk(c);
+    }
+
+    /// <summary>Drops the dead pieces at the end of a chunk that also holds live ones, moving its tail back.</summary>
+    private void RetractTail(ref Chunk ch)
+    {
+        while (ch.LastPiece >= 0 && _pieces[ch.LastPiece].Dead && ch.LastPiece != ch.FirstPiece)
+        {
+            int last = ch.LastPiece;
+            int prev = ch.FirstPiece;
+            while (_pieces[prev].NextInChunk != last)
+            {
+                prev = _pieces[prev].NextInChunk;
+            }
+            ref Piece l = ref _pieces[last];
+            ch.Tail = l.Offset;
+            if (l.Hidden)
+            {
+                ch.Hidden -= l.Count;
+            }
+            _pieces[prev].NextInChunk = -1;
+            ch.LastPiece = prev;
+            FreePiece(last);
+        }
+    }
+
+    /// <summary>
+    /// Packs a chunk's live pieces to its start, in order, through a scratch buffer on the GPU (a
+    /// buffer cannot copy onto an overlapping range of itself); the dead pieces are dropped.
+    /// </summary>
+    private void Compact(int c)
+    {
+        ref Chunk ch = ref _chunks[c];
+        int page = c / ChunksPerPage, slot = c % ChunksPerPage;
+        nint chunkBase = (nint)((long)slot * ChunkPoints * Stride);
+        if (_scratchVbo == 0)
+        {
+            _scratchVbo = _gl.GenBuffer();
+            _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _scratchVbo);
+            unsafe
+            {
+                _gl.BufferData(BufferTargetARB.CopyWriteBuffer, (nuint)(ChunkPoints * Stride), null, BufferUsageARB.StreamCopy);
+            }
+            _stats.LiveBuffers++;
+            _stats.GpuBytes += ChunkPoints * Stride;
+        }
+        _gl.BindBuffer(BufferTargetARB.CopyReadBuffer, _vbo[page]);
+        _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _scratchVbo);
+        int written = 0, prev = -1;
+        for (int q = ch.FirstPiece; q >= 0;)
+        {
+            int next = _pieces[q].NextInChunk;
+            ref Piece pq = ref _pieces[q];
+            if (pq.Dead)
+            {
+                FreePiece(q);
+            }
+            else
+            {
+                _gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer,
+                    chunkBase + (nint)(pq.Offset * Stride), written * Stride, (nuint)(pq.Count * Stride));
+                pq.Offset = written;
+                written += pq.Count;
+                if (prev >= 0)
+                {
+                    _pieces[prev].NextInChunk = q;
+                }
+                else
+                {
+                    ch.FirstPiece = q;
+                }
+                pq.NextInChunk = -1;
+                prev = q;
+            }
+            q = next;
+        }
+        ch.LastPiece = prev;
+        if (prev < 0)
+        {
+            ch.FirstPiece = -1;
+        }
+        _gl.BindBuffer(BufferTargetARB.CopyReadBuffer, _scratchVbo);
+        _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _vbo[page]);
+        _gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer, 0, chunkBase, (nuint)(written * Stride));
+        ch.Head = 0;
+        ch.Tail = written;
+        ch.Hidden = 0;
+        Compactions++;
     }
 
     internal readonly record struct Bucket(int Layer, Material? Material, bool HasColors);
@@ -587,6 +704,7 @@ internal sealed class PointStore : IDisposable
         public int Next;
         public int FirstPiece;
         public int LastPiece;
+        public int Hidden;
         public Vector3 Min;
         public Vector3 Max;
     }
@@ -599,6 +717,7 @@ internal sealed class PointStore : IDisposable
         public int NextInChunk;
         public int NextOfCloud;
         public bool Dead;
+        public bool Hidden;
     }
 
     private struct Cell

@@ -56,7 +56,7 @@ public sealed class PointStoreWindowTests
     }
 
     [WindowFact]
-    public void OnlyThePartsOfAWideCloudInViewAreDrawnAndTheyStillShow()
+    public void Only_the_parts_of_a_wide_cloud_in_view_are_drawn_and_they_still_show()
     {
         var world = new World(1);
         TestScenes.Plain(world);
@@ -77,7 +77,7 @@ public sealed class PointStoreWindowTests
     }
 
     [WindowFact]
-    public void ACloudRemovedOutOfTurnDisappearsAndTheLastOneGivesTheMemoryBack()
+    public void A_cloud_removed_out_of_turn_disappears_and_the_last_one_gives_the_memory_back()
     {
         var world = new World(1);
         TestScenes.Plain(world);
@@ -113,7 +113,7 @@ public sealed class PointStoreWindowTests
     }
 
     [WindowFact]
-    public void ACloudRidingAMovingObjectDrawsWhereTheObjectIsAndStaysThereOnceItSettles()
+    public void A_cloud_riding_a_moving_object_draws_where_the_object_is_and_stays_there_once_it_settles()
     {
         var world = new World(1);
         TestScenes.Plain(world);
@@ -144,7 +144,7 @@ public sealed class PointStoreWindowTests
     }
 
     [WindowFact]
-    public void CloudsArrivingAndLeavingEveryFrameCostTheRendererNoAllocation()
+    public void Clouds_arriving_and_leaving_every_frame_cost_the_renderer_no_allocation()
     {
         var world = new World(1);
         TestScenes.Plain(world);
@@ -175,7 +175,7 @@ public sealed class PointStoreWindowTests
     }
 
     [WindowFact]
-    public void ACloudFilledHandOverByHandOverKeepsOneCopyAndHolesAreLeftBehindPacked()
+    public void A_cloud_filled_hand_over_by_hand_over_keeps_one_copy_and_holes_are_left_behind_packed()
     {
         var world = new World(1);
         TestScenes.Plain(world);

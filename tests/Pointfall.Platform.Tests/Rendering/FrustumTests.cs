@@ -19,7 +19,7 @@ public sealed class FrustumTests
     [InlineData(10.5f, 0f, 10f, 1f, true)]
     [InlineData(0f, -12f, 10f, 1f, false)]
     [InlineData(0f, 0.5f, 0f, 0.5f, true)]
-    public void SpheresInsideOrTouchingAreKeptOthersDropped(float x, float y, float z, float r, bool expected)
+    public void Spheres_inside_or_touching_are_kept_others_dropped(float x, float y, float z, float r, bool expected)
     {
         Assert.Equal(expected, View.Intersects(new Vector3(x, y, z), r));
     }
@@ -44,7 +44,7 @@ public sealed class FrustumTests
     [InlineData(-40f, -1f, 0f, -31f, 1f, 30f, false)]
     // A box around the camera holds part of the view.
     [InlineData(-1f, -1f, -1f, 1f, 1f, 1f, true)]
-    public void BoxesInsideOrCrossingAreKeptOthersDropped(float x0, float y0, float z0, float x1, float y1, float z1, bool expected)
+    public void Boxes_inside_or_crossing_are_kept_others_dropped(float x0, float y0, float z0, float x1, float y1, float z1, bool expected)
     {
         Assert.Equal(expected, View.IntersectsBox(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
     }

@@ -3,6 +3,7 @@ using System.Reflection;
 using Pointfall.Desktop.Inspector;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
+using Pointfall.Platform.Physics;
 using Pointfall.Platform.Storage;
 using Pointfall.Platform.UI;
 
@@ -187,5 +188,26 @@ public class FieldEditorTests
         FieldInfo value = StoredFields.Of(typeof(Slider)).Single(static f => f.Name == "_value");
         Assert.True(FieldEditor.TrySet(s, value, "0.75", out _));
         Assert.Equal(0.75f, fill.AnchorMax.X);
+    }
+
+    [Theory]
+    [InlineData("_radius", "-1", "-1 is outside the range 0 to 100000")]
+    [InlineData("_radius", "NaN", "NaN is not a finite number")]
+    [InlineData("_center", "(0, 1e30, 0)", "1E+30 is outside the range")]
+    [InlineData("_center", "(0, Infinity, 0)", "is not a finite number")]
+    public void The_inspector_refuses_a_value_the_engine_cannot_use_and_keeps_the_field(string field, string text, string problem)
+    {
+        (World w, _) = Running();
+        SphereCollider sphere = w.CreateObject("Ball").AddComponent<SphereCollider>();
+        FieldInfo f = StoredFields.Of(typeof(SphereCollider)).Single(x => x.Name == field);
+        object? before = f.GetValue(sphere);
+
+        Assert.False(FieldEditor.TrySet(sphere, f, text, out string error));
+
+        Assert.Contains(problem, error);
+        Assert.Equal(before, f.GetValue(sphere));
+        w.Step(3);
+        Assert.Equal(0, w.Log.ExceptionCount);
+        Assert.True(FieldEditor.TrySet(sphere, f, field == "_radius" ? "0.25" : "(0, 2, 0)", out error), error);
     }
 }

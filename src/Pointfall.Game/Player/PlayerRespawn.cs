@@ -47,7 +47,13 @@ public sealed class PlayerRespawn : Behaviour
 
     protected override void OnFrame()
     {
-        if (!_dead && scr_Player is { IsAlive: true } player && player.IsDead)
+        if (_dead)
+        {
+            // Closing the settings screen switches its input behaviours back on; a dead player keeps still.
+            SetInput(false);
+            return;
+        }
+        if (scr_Player is { IsAlive: true } player && player.IsDead)
         {
             Die(player);
         }
@@ -109,7 +115,7 @@ public sealed class PlayerRespawn : Behaviour
     {
         foreach (Behaviour b in stoppedWhileDead)
         {
-            if (b is { IsAlive: true })
+            if (b is { IsAlive: true } && b.Enabled != on)
             {
                 b.Enabled = on;
             }

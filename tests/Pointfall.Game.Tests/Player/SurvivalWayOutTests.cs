@@ -61,14 +61,22 @@ public sealed class SurvivalWayOutTests
         respawn.scr_Player = _rig.Player;
         respawn.startPosition = new Vector3(0f, 0.05f, 0f);
         respawn.deathSeconds = 0.5f;
+        SceneObject keys = _rig.World.CreateObject("Keys");
+        DesktopPlayerInput input = keys.AddComponent<DesktopPlayerInput>();
+        respawn.stoppedWhileDead.Add(input);
         _rig.Player.Teleport(new Vector3(4f, 0.05f, 4f), 90f);
         _rig.Player.Hurt(150, 0);
         _rig.World.Step(5);
         Assert.True(respawn.IsDead);
+        Assert.False(input.Enabled);
+        input.Enabled = true; // as closing the settings screen does
+        _rig.World.Step();
+        Assert.False(input.Enabled);
         Assert.Equal(1, _rig.World.Log.Entries.Count(static e => e.Message == "PLAYER: died"));
 
         _rig.World.Step(30);
         Assert.False(respawn.IsDead);
+        Assert.True(input.Enabled);
         Assert.Equal(1, respawn.Respawns);
         Assert.True(Vector3.Distance(respawn.startPosition, _rig.Position) < 0.05f, $"at {_rig.Position}");
         Assert.Equal(100, _rig.Player.healthBar.value);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
+using Silk.NET.OpenGL;
 
 namespace Pointfall.Desktop.Rendering;
 
@@ -204,7 +205,7 @@ public sealed partial class GlRenderer
     }
 
     /// <summary>Draws the store's points for one camera: still points per bucket, then moving clouds one by one.</summary>
-    private unsafe void DrawPoints(Camera camera, Matrix4x4 viewProj)
+    private unsafe void DrawPoints(RenderScene scene, Camera camera, Matrix4x4 viewProj)
     {
         if (_points is null || _points.ChunksInUse == 0)
         {
@@ -213,8 +214,32 @@ public sealed partial class GlRenderer
         GlProgram program = _pointProgram;
         program.Use();
         _gl.UniformMatrix4(program["u_viewProj"], 1, false, (float*)&viewProj);
-        _gl.Uniform1(program["u_round"], Options.SmoothPoints ? 1 : 0);
+        bool view = camera.PointView;
+        // Round dots cost a discard per fragment, which the point view pays at every quality level
+        // for the look; plain dots stay square below quality 4.
+        _gl.Uniform1(program["u_round"], Options.SmoothPoints || view ? 1 : 0);
         _gl.Uniform1(program["u_isPoint"], 1);
+        _gl.Uniform1(program["u_view"], view ? 1 : 0);
+        if (view)
+        {
+            PointViewOptions pv = scene.PointView;
+            Vector3 eye = camera.SceneObject.Transform.Position;
+            float fade = System.Math.Max(0f, pv.FadeDistance);
+            _gl.Uniform3(program["u_eye"], eye.X, eye.Y, eye.Z);
+            _gl.Uniform1(program["u_fade"], fade);
+            _gl.Uniform1(program["u_colouring"], (int)pv.Colouring);
+            if (pv.Colouring == PointColouring.ByHeight)
+            {
+                (float low, float high) = _points.HeightRange();
+                _gl.Uniform2(program["u_ramp"], low, high);
+            }
+            else
+            {
+                _gl.Uniform2(program["u_ramp"], 0f, fade > 0f ? fade : PointViewOptions.DefaultRampDistance);
+            }
+            // Opaque dots: the depth buffer then holds every dot for the eye-dome pass, and nothing blends.
+            _gl.Disable(EnableCap.Blend);
+        }
         Matrix4x4 identity = Matrix4x4.Identity;
         int draws = 0, culled = 0;
         for (int b = 0; b < _points.BucketCount; b++)
@@ -249,6 +274,7 @@ public sealed partial class GlRenderer
         }
         Stats.DrawCalls += draws;
         Stats.PointChunksCulled += culled;
+        _gl.Enable(EnableCap.Blend);
     }
 
     private void SetPointMaterial(GlProgram program, Material? material, bool hasColors)

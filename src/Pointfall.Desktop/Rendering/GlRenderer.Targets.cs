@@ -1,3 +1,4 @@
+using Pointfall.Platform.Rendering;
 using Silk.NET.OpenGL;
 
 namespace Pointfall.Desktop.Rendering;
@@ -17,7 +18,7 @@ public sealed partial class GlRenderer
     private uint _msDepth;
     private uint _resolveFbo;
     private uint _resolveTex;
-    private uint _resolveDepth;
+    private uint _resolveDepthTex;
     private uint _frameFbo;
     private uint _frameTex;
 
@@ -45,10 +46,11 @@ public sealed partial class GlRenderer
         _resolveTex = ColorTexture(w, h);
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _resolveFbo);
         _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, _resolveTex, 0);
+        // Depth as a texture, so the post pass can read it (eye-dome lighting of the point view).
+        _resolveDepthTex = DepthTexture(w, h);
+        _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, TextureTarget.Texture2D, _resolveDepthTex, 0);
         if (samples == 0)
         {
-            _resolveDepth = DepthBuffer(w, h, 0);
-            _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _resolveDepth);
             _sceneFbo = _resolveFbo;
         }
         Check("resolve");
@@ -80,6 +82,18 @@ public sealed partial class GlRenderer
         _gl.BindTexture(TextureTarget.Texture2D, t);
         _gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, w, h, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
         SetSampling();
+        return t;
+    }
+
+    private unsafe uint DepthTexture(uint w, uint h)
+    {
+        uint t = _gl.GenTexture();
+        _gl.BindTexture(TextureTarget.Texture2D, t);
+        _gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.DepthComponent24, w, h, 0, PixelFormat.DepthComponent, PixelType.UnsignedInt, null);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Nearest);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
         return t;
     }
 
@@ -121,26 +135,31 @@ public sealed partial class GlRenderer
         }
         _gl.DeleteFramebuffer(_resolveFbo);
         _gl.DeleteTexture(_resolveTex);
-        if (_resolveDepth != 0)
-        {
-            _gl.DeleteRenderbuffer(_resolveDepth);
-        }
+        _gl.DeleteTexture(_resolveDepthTex);
         _gl.DeleteFramebuffer(_frameFbo);
         _gl.DeleteTexture(_frameTex);
-        _sceneFbo = _msColor = _msDepth = _resolveFbo = _resolveTex = _resolveDepth = _frameFbo = _frameTex = 0;
+        _sceneFbo = _msColor = _msDepth = _resolveFbo = _resolveTex = _resolveDepthTex = _frameFbo = _frameTex = 0;
         _targetSamples = -1;
         _targetWidth = _targetHeight = 0;
     }
 
-    /// <summary>Multisample resolve, then the post pass (vignette when enabled) into the frame target.</summary>
-    private void ResolveAndPost(int width, int height)
+    /// <summary>
+    /// Multisample resolve, then the post pass into the frame target: eye-dome lighting when the
+    /// last camera drew the point view with it on (the depth buffer then holds that camera's dots),
+    /// and the vignette when enabled.
+    /// </summary>
+    private unsafe void ResolveAndPost(int width, int height, RenderScene scene)
     {
         if (_sceneFbo != _resolveFbo)
         {
             _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _sceneFbo);
             _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, _resolveFbo);
             _gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+            _gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ClearBufferMask.DepthBufferBit, BlitFramebufferFilter.Nearest);
         }
+        PointViewOptions pv = scene.PointView;
+        Camera? cam = _lastCamera;
+        bool edl = cam is not null && cam.PointView && pv.EyeDomeLighting && pv.EyeDomeStrength > 0f;
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _frameFbo);
         _gl.Viewport(0, 0, (uint)width, (uint)height);
         _gl.Disable(EnableCap.DepthTest);
@@ -151,6 +170,16 @@ public sealed partial class GlRenderer
         _gl.BindTexture(TextureTarget.Texture2D, _resolveTex);
         _gl.Uniform1(_postProgram["u_scene"], 0);
         _gl.Uniform1(_postProgram["u_vignette"], Options.Vignette ? Options.VignetteStrength : 0f);
+        _gl.Uniform1(_postProgram["u_edl"], edl ? pv.EyeDomeStrength : 0f);
+        if (edl)
+        {
+            _gl.ActiveTexture(TextureUnit.Texture1);
+            _gl.BindTexture(TextureTarget.Texture2D, _resolveDepthTex);
+            _gl.Uniform1(_postProgram["u_depth"], 1);
+            _gl.Uniform2(_postProgram["u_texel"], 1f / width, 1f / height);
+            _gl.Uniform2(_postProgram["u_nearFar"], cam!.NearClip, cam.FarClip);
+            _gl.ActiveTexture(TextureUnit.Texture0);
+        }
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindVertexArray(0);

@@ -37,6 +37,7 @@ public sealed partial class GlRenderer : IDisposable
     private int _uploadedLightMask = -1;
     private long _frame;
     private Frustum _frustum;
+    private Camera? _lastCamera;
     private bool _disposed;
 
     public GlRenderer(GL gl)
@@ -112,6 +113,7 @@ public sealed partial class GlRenderer : IDisposable
         _gl.DepthMask(true);
         _gl.ColorMask(true, true, true, true);
         GatherCameras(scene);
+        _lastCamera = null;
         SyncPoints(scene);
         if (_cameras.Count == 0)
         {
@@ -123,7 +125,7 @@ public sealed partial class GlRenderer : IDisposable
         {
             DrawCamera(world, scene, _cameras[i], aspect, first: i == 0);
         }
-        ResolveAndPost(width, height);
+        ResolveAndPost(width, height, scene);
         SweepMeshes();
         SweepTextures();
         GLEnum err = _gl.GetError();
@@ -174,6 +176,7 @@ public sealed partial class GlRenderer : IDisposable
             _gl.Clear(ClearBufferMask.DepthBufferBit);
         }
 
+        _lastCamera = camera;
         _gl.Enable(EnableCap.DepthTest);
         _gl.DepthFunc(DepthFunction.Less);
         _gl.Enable(EnableCap.CullFace);
@@ -193,7 +196,7 @@ public sealed partial class GlRenderer : IDisposable
         _gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
         _gl.Enable(EnableCap.ProgramPointSize);
         DrawMeshes(scene, camera, viewProj, MeshTopology.Lines);
-        DrawPoints(camera, viewProj);
+        DrawPoints(scene, camera, viewProj);
         _gl.Disable(EnableCap.Blend);
         _gl.BindVertexArray(0);
     }

@@ -217,6 +217,23 @@ internal sealed class PointStore : IDisposable
         return first;
     }
 
+    /// <summary>Lowest and highest point held in the cells (moving clouds aside); (0, 1) when none are.</summary>
+    public (float Low, float High) HeightRange()
+    {
+        float low = float.MaxValue, high = float.MinValue;
+        int total = _pages * ChunksPerPage;
+        for (int c = 0; c < total; c++)
+        {
+            ref Chunk ch = ref _chunks[c];
+            if (ch.Used && ch.Bucket >= 0 && ch.Tail > ch.Head)
+            {
+                low = MathF.Min(low, ch.Min.Y);
+                high = MathF.Max(high, ch.Max.Y);
+            }
+        }
+        return low <= high ? (low, high) : (0f, 1f);
+    }
+
     /// <summary>Takes back every piece of a cloud, from its first piece on.</summary>
     public void Remove(int firstPiece)
     {

@@ -219,18 +219,49 @@ internal static class Shaders
         }
         """;
 
+    // Eye-dome lighting: each dot pixel compares its log₂ eye depth with eight neighbours at 1.5 px;
+    // nearer neighbours (the rim of something in front) darken it by exp(−strength × Σ steps), so
+    // edges show and the slope of a surface reads in the dots' shading. Background neighbours add
+    // nothing. Eye depth from window depth z: d = 2nf / (f + n − (2z − 1)(f − n)).
     public const string PostFragment = """
         #version 330 core
         in vec2 v_ndc;
         uniform sampler2D u_scene;
+        uniform sampler2D u_depth;
         uniform float u_vignette;
+        uniform float u_edl;
+        uniform vec2 u_texel;
+        uniform vec2 u_nearFar;
         out vec4 o_color;
+        const vec2 EDL_DIRS[8] = vec2[8](
+            vec2(1.0, 0.0), vec2(0.7071, 0.7071), vec2(0.0, 1.0), vec2(-0.7071, 0.7071),
+            vec2(-1.0, 0.0), vec2(-0.7071, -0.7071), vec2(0.0, -1.0), vec2(0.7071, -0.7071));
+        float eyeLog(float z) {
+            float n = u_nearFar.x;
+            float f = u_nearFar.y;
+            return log2(2.0 * n * f / (f + n - (2.0 * z - 1.0) * (f - n)));
+        }
         void main() {
             vec2 uv = v_ndc * 0.5 + 0.5;
             vec4 c = texture(u_scene, uv);
+            if (u_edl > 0.0) {
+                float z = texture(u_depth, uv).r;
+                if (z < 1.0) {
+                    float lz = eyeLog(z);
+                    float sum = 0.0;
+                    for (int i = 0; i < 8; i++) {
+                        float zn = texture(u_depth, uv + EDL_DIRS[i] * u_texel * 1.5).r;
+                        if (zn < 1.0) {
+                            sum += max(0.0, lz - eyeLog(zn));
+                        }
+                    }
+                    c.rgb *= exp(-u_edl * sum);
+                }
+            }
             float d = length(v_ndc) * 0.7071;
             c.rgb *= 1.0 - u_vignette * smoothstep(0.45, 1.0, d);
             o_color = vec4(c.rgb, 1.0);
         }
         """;
+
 }

@@ -43,6 +43,9 @@ public static partial class GameScene
         toggle.LIDARCanvas = canvas;
         toggle.LIDARGunObject = gun.SceneObject;
         parts.Mode = toggle;
+        LidarViewSettings view = mode.AddComponent<LidarViewSettings>();
+        view.scr_ToggleLIDARMode = toggle;
+        view.scr_LIDARPointsController = points;
 
         Button modeButton = RoundButton(world, parts.Canvas, "LIDAR Button", "LIDAR", ButtonSlot(2, 0), ScanButton);
         modeButton.ClickCalls.Add(new UiCall(toggle, nameof(ToggleLIDARMode.ToggleMode)));

@@ -265,6 +265,12 @@ public static partial class GameScene
             new SettingsButton { name = ClearHalfButton, settingsObject = pointsObject },
             new SettingsButton { name = ClearAllButton, settingsObject = pointsObject },
         ];
+        // The LIDAR view's look, apart from the scanner's colour rule, and the point budget.
+        rows.Choice("View colouring", StoredKeys.LidarViewColouring, 0, ["As scanned", "By distance", "By height"], [0, 1, 2]);
+        rows.Toggle("Depth shading", StoredKeys.LidarEyeDome, 1);
+        rows.Choice("Distance fade", StoredKeys.LidarFade, LidarViewSettings.DefaultFade, ["Off", "15 m", "30 m", "60 m"], LidarViewSettings.FadeChoices);
+        rows.Choice("Point budget", StoredKeys.PointBudget, LidarViewSettings.BudgetChoices[0], ["224,000", "500,000", "1,000,000", "2,000,000"],
+            LidarViewSettings.BudgetChoices);
         rows.Buttons("Clear points",
             ("Clear half", UiCall.WithString(settings, nameof(SettingsController.OnSettings), ClearHalfButton)),
             ("Clear all", UiCall.WithString(settings, nameof(SettingsController.OnSettings), ClearAllButton)));

@@ -101,4 +101,16 @@ public static class StoredKeys
 
     /// <summary>Prefix of the key bindings: "bind" + action name + slot (0 or 1), text such as "Key.F".</summary>
     public const string BindingPrefix = Platform.Input.ActionMap.KeyPrefix;
+
+    /// <summary>int: 1 = eye-dome lighting (depth shading) in the LIDAR view; absent reads as 1.</summary>
+    public const string LidarEyeDome = "LIDAREYEDOME";
+
+    /// <summary>int: metres at which the LIDAR view's dots have faded to black, 0 for no fade; absent reads as 30.</summary>
+    public const string LidarFade = "LIDARFADE";
+
+    /// <summary>int: the LIDAR view's colouring: 0 as scanned, 1 by distance, 2 by height.</summary>
+    public const string LidarViewColouring = "LIDARVIEWCOLOURING";
+
+    /// <summary>int: the point budget, up to 2,000,000; absent keeps the scene's (224,000).</summary>
+    public const string PointBudget = "POINTBUDGET";
 }

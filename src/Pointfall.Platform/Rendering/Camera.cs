@@ -35,6 +35,9 @@ public sealed class Camera : RenderComponent
     [Stored]
     private float _depth;
 
+    [Stored]
+    private bool _pointView;
+
     public CameraClear ClearMode
     {
         get => _clearMode;
@@ -77,6 +80,13 @@ public sealed class Camera : RenderComponent
     {
         get => _depth;
         set => _depth = value;
+    }
+
+    /// <summary>Draws point meshes in the point view (see <see cref="PointViewOptions"/>) instead of as plain blended dots.</summary>
+    public bool PointView
+    {
+        get => _pointView;
+        set => _pointView = value;
     }
 
     public bool DrawsLayer(int layer) => (_cullingMask & (1 << layer)) != 0;

@@ -24,6 +24,9 @@ public sealed class RenderScene : WorldSystem
     /// <summary>Ambient light of the normal (non-LIDAR) view: dim, so the world is dark but readable.</summary>
     public Math.Color Ambient { get; set; } = new(0.08f, 0.085f, 0.1f, 1f);
 
+    /// <summary>The look of the point view (the LIDAR camera's dots).</summary>
+    public PointViewOptions PointView { get; } = new();
+
     /// <summary>Graphics tier (0 low, 1 medium, 2 high) chosen by the settings.</summary>
     public int GraphicsTier { get; set; } = 2;
 

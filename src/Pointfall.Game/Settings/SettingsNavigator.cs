@@ -64,7 +64,7 @@ public sealed class SettingsNavigator : Behaviour
         _rows.Clear();
         if (sections[section] is { } shown && shown.IsAlive)
         {
-            _rows.AddRange(shown.GetComponentsInChildren<SettingsRow>());
+            _rows.AddRange(shown.GetComponentsInChildren<SettingsRow>(includeInactive: true));
         }
         if (_focus >= _rows.Count)
         {

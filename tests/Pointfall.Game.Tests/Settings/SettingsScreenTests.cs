@@ -83,6 +83,10 @@ public sealed class SettingsScreenTests
         Camera camera = w.FindComponent<ViewPreferences>()!.viewCamera!;
         Assert.Equal(GamePreferences.DefaultFieldOfView, camera.FieldOfView);
 
+        Tap(w, Key.Down);         // straight after opening: the first row, mouse sensitivity
+        Tap(w, Key.Right, 5);
+        Assert.Equal(0.25f, w.Preferences().MouseSensitivity, 4);
+        Tap(w, Key.Up);
         Tap(w, Key.Right);        // tab bar: Controls -> Display
         Tap(w, Key.Down);         // field of view
         Tap(w, Key.Right, 3);     // 75 -> 78
@@ -102,8 +106,8 @@ public sealed class SettingsScreenTests
         Tap(w, Key.Tab, 2);       // round the ring back to the tab bar
         Tap(w, Key.Left);         // Controls
         Tap(w, Key.Tab);          // mouse sensitivity
-        Tap(w, Key.Right, 5);
-        Assert.Equal(0.25f, w.Preferences().MouseSensitivity, 4);
+        Tap(w, Key.Left, 3);
+        Assert.Equal(0.22f, w.Preferences().MouseSensitivity, 4);
     }
 
     [Fact]

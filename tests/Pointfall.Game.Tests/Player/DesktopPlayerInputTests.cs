@@ -152,7 +152,7 @@ public class DesktopPlayerInputTests
     [InlineData(0.5f, false, 360f, 5f, 2f, 6f)]
     [InlineData(0.5f, true, 360f, 5f, -2f, 6f)]
     [InlineData(0.1f, false, 90f, 1f, 0.4f, 1.5f)]
-    public void MouseSensitivityInvertYAndStickSpeedComeFromThePreferences(float sensitivity, bool invert, float stickSpeed,
+    public void Mouse_sensitivity_invert_y_and_stick_speed_come_from_the_preferences(float sensitivity, bool invert, float stickSpeed,
         float yaw, float pitch, float stickYaw)
     {
         (PlayerRig rig, _, PlayerCamera camera) = Rig();

@@ -50,7 +50,7 @@ internal sealed class VoxelStructureIndex
     {
         List<VoxelStructPart> list = s.VoxelStructParts;
         // One add advances the list's counter by exactly one; anything else happened in between.
-        if (!ReferenceEquals(_list, list) || _count != list.Count - 1 || s.structureBounds != _denseSize ||
+        if (!CanReadVersion || !ReferenceEquals(_list, list) || _count != list.Count - 1 || s.structureBounds != _denseSize ||
             _editVersion != s.EditVersion || ListVersion(list) != unchecked(_listVersion + 1))
         {
             _list = null;
@@ -68,7 +68,7 @@ internal sealed class VoxelStructureIndex
     private void EnsureFresh(VoxelStructureAttributes s)
     {
         List<VoxelStructPart> list = s.VoxelStructParts;
-        if (ReferenceEquals(_list, list) && _count == list.Count && s.structureBounds == _denseSize &&
+        if (CanReadVersion && ReferenceEquals(_list, list) && _count == list.Count && s.structureBounds == _denseSize &&
             _editVersion == s.EditVersion && _listVersion == ListVersion(list))
         {
             return;
@@ -78,10 +78,30 @@ internal sealed class VoxelStructureIndex
 
     /// <summary>
     /// The list's private modification counter, the one its enumerator checks; reading it costs a
-    /// field load and sees every change made through the list's own members.
+    /// field load and sees every change made through the list's own members. On a runtime whose
+    /// list has no such counter every lookup rebuilds: slow, never wrong.
     /// </summary>
+    private static int ListVersion(List<VoxelStructPart> list) => CanReadVersion ? RawListVersion(list) : 0;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
-    private static extern ref int ListVersion(List<VoxelStructPart> list);
+    private static extern ref int RawListVersion(List<VoxelStructPart> list);
+
+    private static readonly bool CanReadVersion = ProbeVersion();
+
+    private static bool ProbeVersion()
+    {
+        try
+        {
+            var probe = new List<VoxelStructPart>();
+            int before = RawListVersion(probe);
+            probe.Add(new VoxelStructPart(default, 0));
+            return RawListVersion(probe) != before;
+        }
+        catch (MissingFieldException)
+        {
+            return false;
+        }
+    }
 
     private void Build(VoxelStructureAttributes s)
     {

@@ -103,6 +103,7 @@ public sealed class Menu : Behaviour
         {
             SubscribeDebugLog();
         }
+        Ads.Adverts = GameAdverts.Features;
         if (menuButtons.Count == 0)
         {
             menuButtons.AddRange(World.FindComponents<Button>());

@@ -6,19 +6,16 @@ namespace Pointfall.Platform.Ads;
 /// <summary>
 /// The platform's advertising service for this build: a local stand-in that never opens a
 /// connection. It initialises, loads one non-rewarded (interstitial) advert at a time and shows it as
-/// a card over the screen that advertises a feature of the game itself. Showing returns at once; the
+/// a card over the screen carrying one of the <see cref="Adverts"/> the game hands it, in turn. Showing returns at once; the
 /// card closes by its control or after <see cref="AdCard.DisplaySeconds"/>. Debug messages go to one
 /// subscriber list shared by every manager component, synchronously and on the main thread. The
 /// service state lives in the world, so it outlasts scene switches (which clear the world's objects).
 /// </summary>
 public sealed class AdService : WorldSystem
 {
-    private static readonly (string Title, string Text)[] Features =
-    [
-        ("SCAN THE DARK", "Hold F and sweep the LIDAR: every ray leaves a coloured point where it lands, and the world appears out of the black."),
-        ("TAKE IT APART", "The voxel gun and the hammer break any structure into pieces that tumble and fall."),
-        ("PAINT IT YOUR WAY", "Press L to change the LIDAR mode and choose the colours your points leave behind."),
-    ];
+    private static readonly IReadOnlyList<(string Title, string Text)> NoAdverts = [("ADVERT", "")];
+
+    private IReadOnlyList<(string Title, string Text)> _adverts = NoAdverts;
 
     private readonly List<Action<string>> _subscribers = new();
 
@@ -43,6 +40,16 @@ public sealed class AdService : WorldSystem
     public int ShownCount { get; private set; }
 
     public AdCard Card { get; } = new();
+
+    /// <summary>
+    /// The cards' titles and texts, shown in turn; the game supplies them. Without any a card shows a
+    /// plain "ADVERT" title, so an interstitial is never refused for lack of copy.
+    /// </summary>
+    public IReadOnlyList<(string Title, string Text)> Adverts
+    {
+        get => _adverts;
+        set => _adverts = value is { Count: > 0 } ? value : NoAdverts;
+    }
 
     public int SubscriberCount => _subscribers.Count;
 
@@ -97,7 +104,7 @@ public sealed class AdService : WorldSystem
             return false;
         }
         IsInterstitialLoaded = false;
-        (string title, string text) = Features[ShownCount % Features.Length];
+        (string title, string text) = _adverts[ShownCount % _adverts.Count];
         ShownCount++;
         Card.Show(title, text);
         EnsureView();

@@ -25,7 +25,7 @@ public sealed class LogEntry(LogLevel level, string message, string? source, lon
     public override string ToString() => Count > 1 ? $"{Message} (x{Count})" : Message;
 }
 
-/// <summary>A line drawn for the editing view by the tools and the scanner.</summary>
+/// <summary>A line drawn for the editing view (debug rays), kept until it expires.</summary>
 public readonly record struct DebugRay(Vector3 Start, Vector3 End, Color Color, float ExpiresAt);
 
 /// <summary>

@@ -21,7 +21,7 @@ public sealed class RenderScene : WorldSystem
 
     public IReadOnlyList<Light> Lights => _lights;
 
-    /// <summary>Ambient light of the normal (non-LIDAR) view: dim, so the world is dark but readable.</summary>
+    /// <summary>Ambient light of the lit view, for cameras that draw lit meshes.</summary>
     public Math.Color Ambient { get; set; } = new(0.08f, 0.085f, 0.1f, 1f);
 
     /// <summary>The look of the point view (the LIDAR camera's dots).</summary>

@@ -20,6 +20,7 @@ public class AdServiceTests
     public void Set_up_load_and_show_each_send_a_message_and_show_returns_at_once_with_the_card_up()
     {
         (World _, AdService? ads, List<string>? messages) = Make();
+        ads.Adverts = [("FIRST", "one"), ("SECOND", "two")];
 
         ads.Initialize();
         ads.LoadInterstitial();
@@ -29,8 +30,8 @@ public class AdServiceTests
         Assert.Equal(["ADS: initialised (local service, no network)", "ADS: interstitial loaded", "ADS: showing interstitial"], messages);
         Assert.True(ads.Card.IsVisible);
         Assert.Equal(AdCard.DisplaySeconds, ads.Card.TimeLeft);
-        Assert.NotEmpty(ads.Card.Title);
-        Assert.NotEmpty(ads.Card.Text);
+        Assert.Equal("FIRST", ads.Card.Title);
+        Assert.Equal("one", ads.Card.Text);
         Assert.False(ads.IsInterstitialLoaded);
     }
 
@@ -48,6 +49,19 @@ public class AdServiceTests
         Assert.False(ads.ShowInterstitial());
         Assert.Equal("ADS: no interstitial loaded; nothing shown", messages[^1]);
         Assert.False(ads.Card.IsVisible);
+    }
+
+    [Fact]
+    public void Without_adverts_from_the_game_a_card_still_shows_with_a_plain_title()
+    {
+        (World _, AdService? ads, List<string>? _) = Make();
+        ads.Adverts = [];
+
+        ads.Initialize();
+        ads.LoadInterstitial();
+
+        Assert.True(ads.ShowInterstitial());
+        Assert.Equal("ADVERT", ads.Card.Title);
     }
 
     [Fact]

@@ -15,8 +15,9 @@ namespace Pointfall.Bench.Core;
 /// allocation counter around each frame. Two runs: steady play (<c>docs/perf/steady-play.txt</c>:
 /// walking, scanning with the budget full, LIDAR view on and off, the settings screen open) and
 /// destruction (<c>docs/perf/destruction.txt</c>: a shot every 20 frames, parts breaking out and
-/// cleared). Each reports the mean and p99 bytes per frame over its measured window and the
-/// collections during it. With <c>--types</c> it also lists the types the runtime's allocation
+/// cleared). Each reports the mean and p99 bytes per frame over its measured window, the frames'
+/// CPU times there (the frame thread's; background rebuilds run beside it) and the collections
+/// during it. With <c>--types</c> it also lists the types the runtime's allocation
 /// sampling saw most during the window (one sample per ~100 KB), which is where to look first.
 /// Run: <c>dotnet run -c Release --project bench/Pointfall.Bench -- frame-alloc [--types]</c>.
 /// </summary>
@@ -62,11 +63,22 @@ internal static class FrameAllocationProbe
         host.RunFrames(run.Frames - run.MeasureFrom);
         long[] window = host.FrameStats.AllocatedBytes.Skip(run.MeasureFrom).ToArray();
         Array.Sort(window);
+        double[] cpu = host.FrameStats.CpuMilliseconds.Skip(run.MeasureFrom).ToArray();
+        Array.Sort(cpu);
         CultureInfo inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
             $"{run.Name}: frames {run.MeasureFrom}..{run.Frames}: alloc bytes/frame mean {window.Average():F0}, p99 {window[(int)Math.Ceiling(0.99 * window.Length) - 1]}, max {window[^1]}; " +
+            $"frame cpu ms p50 {cpu[cpu.Length / 2]:F3}, p99 {cpu[(int)Math.Ceiling(0.99 * cpu.Length) - 1]:F3}, max {cpu[^1]:F3}; " +
             $"gc during the window: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; " +
             $"points {Counter(world, "points")}, parts {Counter(world, "parts")}, bodies made {Counter(world, "bodies_made")}, exceptions {world.Log.ExceptionCount}"));
+        if (Environment.GetEnvironmentVariable("PROBE_SLOW") is not null)
+        {
+            IReadOnlyList<double> all = host.FrameStats.CpuMilliseconds;
+            foreach (int i in Enumerable.Range(run.MeasureFrom, all.Count - run.MeasureFrom).OrderByDescending(i => all[i]).Take(12))
+            {
+                Console.WriteLine(string.Create(inv, $"    frame {i}: {all[i]:F2} ms"));
+            }
+        }
         if (sampler is not null)
         {
             foreach ((string type, long bytes) in sampler.Top(25))

@@ -1,15 +1,20 @@
-using System.Buffers;
-
 namespace Pointfall.Platform.Core;
 
 /// <summary>
-/// A copy of a list's items in an array rented from the shared pool, for walks that must survive
-/// the list changing under them (handlers that add, remove or destroy). Disposing clears the used
-/// slots, so the pool keeps no references alive, and returns the array; a snapshot is used once,
-/// on one thread, and not after disposal.
+/// A copy of a list's items in an array kept for reuse, for walks that must survive the list
+/// changing under them (handlers that add, remove or destroy). Disposing clears the used slots, so
+/// no references are kept alive, and keeps the array for the next snapshot on the same thread. The
+/// arrays are the snapshot's own, per thread, never trimmed behind its back (a shared pool gives
+/// its arrays up under memory pressure, and the next walk would allocate in a frame). A snapshot is
+/// used once, on one thread, and not after disposal.
 /// </summary>
 public struct PooledSnapshot<T> : IDisposable where T : class
 {
+    private const int Kept = 16;
+
+    [ThreadStatic]
+    private static List<T[]>? _free;
+
     private T[]? _array;
     private readonly int _count;
 
@@ -19,14 +24,14 @@ public struct PooledSnapshot<T> : IDisposable where T : class
         _count = count;
     }
 
-    /// <summary>Copies <paramref name="items"/>; an empty list rents nothing.</summary>
+    /// <summary>Copies <paramref name="items"/>; an empty list takes no array.</summary>
     public static PooledSnapshot<T> Of(List<T> items)
     {
         if (items.Count == 0)
         {
             return default;
         }
-        T[] array = ArrayPool<T>.Shared.Rent(items.Count);
+        T[] array = Take(items.Count);
         items.CopyTo(array);
         return new PooledSnapshot<T>(array, items.Count);
     }
@@ -39,7 +44,29 @@ public struct PooledSnapshot<T> : IDisposable where T : class
         {
             _array = null;
             Array.Clear(a, 0, _count);
-            ArrayPool<T>.Shared.Return(a);
+            List<T[]> free = _free ??= new List<T[]>(Kept);
+            if (free.Count < Kept)
+            {
+                free.Add(a);
+            }
         }
+    }
+
+    // Walks nest (a child's activation inside its parent's), so several arrays are out at once.
+    private static T[] Take(int count)
+    {
+        if (_free is { } free)
+        {
+            for (int i = free.Count - 1; i >= 0; i--)
+            {
+                if (free[i].Length >= count)
+                {
+                    T[] a = free[i];
+                    free.RemoveAt(i);
+                    return a;
+                }
+            }
+        }
+        return new T[System.Math.Max(8, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))];
     }
 }

@@ -95,10 +95,10 @@ public static partial class GameScene
     }
 
     /// <summary>
-    /// Eight wall panels standing on pivots along their feet, each holding the roof by one hinge at
-    /// the top of its middle. The panels are dominoes: a panel whose feet are shot away falls and
-    /// takes its hold on the roof with it; the roof falls once no panel holds it any more. Panels
-    /// of 2 m keep a rebuild after a shot within the frame budget.
+    /// Eight wall panels standing on the ground with every cell of their bottom row, each holding
+    /// the roof by one hinge at the top of its middle. A slot shot right through a panel's base
+    /// frees everything above it, which falls and takes its hold on the roof along; the roof falls
+    /// once no panel holds it any more. Panels of 2 m keep a rebuild after a shot within the frame budget.
     /// </summary>
     private static void BuildHouse(World world, Parts parts)
     {
@@ -110,7 +110,7 @@ public static partial class GameScene
         {
             VoxelObject panel = Structure(world, parts, p.Name, house, p.Corner.ToVector3() / VoxelsPerMetre, LevelSurfaces.Concrete);
             Int3 Local(int along, int y) => p.AlongX ? new Int3(along, y, 1) : new Int3(1, y, along);
-            Feet(panel, p.Feet.Select(f => Local(f, 0)).ToArray());
+            BottomRowFeet(panel);
             Int3 hinge = Local(p.Length / 2, top);
             Int3 seat = new(p.Corner.X + hinge.X, 0, p.Corner.Z + hinge.Z);
             roof.pivot.pos.Add(seat);
@@ -119,7 +119,12 @@ public static partial class GameScene
         }
     }
 
-    /// <summary>Three storeys, each held up by the one below: knock out the foot and the whole tower comes down.</summary>
+    /// <summary>
+    /// Three storeys, each held up by the one below as a domino. The foot is a gate on four corner
+    /// legs that stand on the ground with every cell of their bottom row: shoot through the four legs
+    /// and the foot's upper part breaks away, with it the cell that bears the middle storey, which
+    /// falls and drops the top.
+    /// </summary>
     private static void BuildTower(World world, Parts parts)
     {
         SceneObject tower = world.CreateObject("Tower");
@@ -129,7 +134,7 @@ public static partial class GameScene
         VoxelObject foot = Structure(world, parts, TowerBase, tower, Vector3.Zero, LevelSurfaces.Concrete);
         VoxelObject middle = Structure(world, parts, TowerMiddle, tower, new Vector3(0f, storey, 0f), LevelSurfaces.Concrete);
         VoxelObject crown = Structure(world, parts, TowerTop, tower, new Vector3(0f, 2f * storey, 0f), LevelSurfaces.Concrete);
-        Feet(foot, [new(1, 0, 1), new(side - 2, 0, 1), new(1, 0, side - 2), new(side - 2, 0, side - 2)]);
+        BottomRowFeet(foot);
         Int3 seat = new(wall / 2, 0, side / 2);
         middle.pivot.pos.Add(seat);
         crown.pivot.pos.Add(seat);
@@ -141,8 +146,10 @@ public static partial class GameScene
     }
 
     /// <summary>
-    /// A plank deck across the trench, its two pivots resting on stone piers that hold them by
-    /// hinges. Shoot a pier's cap or its feet and the deck loses that support; lose both and it drops.
+    /// A plank deck across the trench resting on the caps of two stone piers. Each pier stands on the
+    /// trench floor with the bottom row of its two legs, and its cap bears every deck cell above it
+    /// by a hinge. Shoot through both legs of a pier and its cap breaks away: the deck loses that
+    /// pier and rests on the other; lose both and it drops.
     /// </summary>
     private static void BuildBridge(World world, Parts parts)
     {
@@ -150,24 +157,31 @@ public static partial class GameScene
         float deckLeft = -DeckWidth / VoxelsPerMetre / 2f;
         bridge.Transform.Position = new Vector3(deckLeft, 0f, TrenchSouth);
         VoxelObject deck = Structure(world, parts, BridgeDeck, bridge, new Vector3(0f, -DeckThickness / VoxelsPerMetre, 0f), LevelSurfaces.Concrete);
-        float pierX = (DeckWidth - PierWidth) / 2f / VoxelsPerMetre;
+        int pierX = (DeckWidth - PierWidth) / 2;
         float pierY = TrenchFloor;
-        float trench = (TrenchNorth - TrenchSouth) * VoxelsPerMetre;
-        VoxelObject south = Structure(world, parts, BridgePier, bridge, new Vector3(pierX, pierY, 0f), LevelSurfaces.Concrete, "Bridge pier south");
-        VoxelObject north = Structure(world, parts, BridgePier, bridge, new Vector3(pierX, pierY, (trench - PierDepth) / VoxelsPerMetre), LevelSurfaces.Concrete, "Bridge pier north");
-        int pierMid = PierWidth / 2, deckMid = DeckWidth / 2, depthMid = PierDepth / 2;
-        Int3 southSeat = new(deckMid, 0, depthMid), northSeat = new(deckMid, 0, (int)trench - PierDepth + depthMid);
-        deck.pivot.pos.AddRange([southSeat, northSeat]);
-        foreach (VoxelObject pier in new[] { south, north })
+        int trench = (int)((TrenchNorth - TrenchSouth) * VoxelsPerMetre);
+        int[] pierZ = [0, trench - PierDepth];
+        string[] names = ["Bridge pier south", "Bridge pier north"];
+        for (int i = 0; i < 2; i++)
         {
-            Feet(pier, [new(2, 0, depthMid), new(PierWidth - 3, 0, depthMid)]);
+            VoxelObject pier = Structure(world, parts, BridgePier, bridge, new Vector3(pierX / VoxelsPerMetre, pierY, pierZ[i] / VoxelsPerMetre), LevelSurfaces.Concrete, names[i]);
+            BottomRowFeet(pier);
             pier.isDomino = true;
+            var hinge = new VoxelObject.Hinge { hingeVObj = deck };
+            for (int x = 0; x < PierWidth; x++)
+            {
+                for (int z = 0; z < PierDepth; z++)
+                {
+                    Int3 seat = new(pierX + x, 0, pierZ[i] + z);
+                    deck.pivot.pos.Add(seat);
+                    hinge.hingePivot.Add(new VoxelObject.HingePivot { hingePos = new Int3(x, PierHeight - 1, z), vObjPrivotPos = seat });
+                }
+            }
+            pier.hinge.Add(hinge);
         }
-        Holds(south, deck, new Int3(pierMid, PierHeight - 1, depthMid), southSeat);
-        Holds(north, deck, new Int3(pierMid, PierHeight - 1, depthMid), northSeat);
     }
 
-    /// <summary>A row of four panels of different make, each on two feet, to shoot holes into and topple.</summary>
+    /// <summary>A row of four panels of different make, standing on their bottom rows, to shoot holes into and topple.</summary>
     private static void BuildGallery(World world, Parts parts)
     {
         SceneObject gallery = world.CreateObject("Gallery");
@@ -176,7 +190,7 @@ public static partial class GameScene
         {
             string name = $"{Gallery} {i + 1}";
             VoxelObject panel = Structure(world, parts, name, gallery, new Vector3(i * (GalleryPanel + 8) / VoxelsPerMetre, 0f, 0f), LevelSurfaces.Concrete);
-            Feet(panel, [new(2, 0, 1), new(GalleryPanel - 3, 0, 1)]);
+            BottomRowFeet(panel);
         }
     }
 
@@ -209,7 +223,23 @@ public static partial class GameScene
         return v;
     }
 
-    private static void Feet(VoxelObject o, Int3[] cells) => o.pivot.pos.AddRange(cells);
+    /// <summary>Every filled cell of the object's bottom row rests on what carries it, and is a pivot.</summary>
+    private static void BottomRowFeet(VoxelObject o)
+    {
+        VoxelStructureAttributes s = o.voxelStructureAttribute!;
+        Int3 size = s.structureBounds;
+        for (int x = 0; x < size.X; x++)
+        {
+            for (int z = 0; z < size.Z; z++)
+            {
+                var p = new Int3(x, 0, z);
+                if (s.GetValue(p) != 0)
+                {
+                    o.pivot.pos.Add(p);
+                }
+            }
+        }
+    }
 
     /// <summary><paramref name="holder"/>'s cell <paramref name="hingeCell"/> bears <paramref name="held"/>'s pivot <paramref name="pivot"/>.</summary>
     private static void Holds(VoxelObject holder, VoxelObject held, Int3 hingeCell, Int3 pivot) =>

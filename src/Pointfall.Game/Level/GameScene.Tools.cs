@@ -1,5 +1,6 @@
 using Pointfall.Game.Tools;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
 using static Pointfall.Game.Player.PlayerHud;
@@ -10,10 +11,17 @@ namespace Pointfall.Game.Level;
 public static partial class GameScene
 {
     /// <summary>
-    /// The gun's push on what it breaks out: a shot into a house wall frees some 25 kg, which
-    /// leaves at about 2.5 m/s and lands a metre or two away.
+    /// The gun's push, on what it breaks out and (as the blast's limit) on the bodies around it. A
+    /// shot into a house wall frees some 50 kg, which leaves at about 5 m/s; the blast moves a
+    /// 190 kg crate hit 2 m away at about 1.4 m/s and turns it.
     /// </summary>
-    public const float GunForce = 4000f;
+    public const float GunForce = 16000f;
+
+    /// <summary>Bodies within this many metres of the gun feel the blast: a crate or a cut wall a few steps away.</summary>
+    public const int GunBlastRadius = 4;
+
+    /// <summary>Half extent and radius of the gun's brush in cells: a hole some 60 cm wide that goes through a 25 cm wall.</summary>
+    public const int GunBrush = 5;
 
     private static void BuildTools(World world, Parts parts)
     {
@@ -32,6 +40,9 @@ public static partial class GameScene
         gun.lineRay = laser;
         gun.drawLaser = true;
         gun.shootForce = GunForce;
+        gun.explosionRadius = GunBlastRadius;
+        gun.brushBounds = new Int3(GunBrush, GunBrush, GunBrush);
+        gun.brushRadius = GunBrush;
 
         Button gunButton = RoundButton(world, parts.Canvas, "Gun Button", "Gun", ButtonSlot(0, 2), ToolButton);
         gunButton.PressCalls.Add(new UiCall(gun, nameof(VoxelGun.OnShot)));

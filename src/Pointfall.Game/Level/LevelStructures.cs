@@ -15,20 +15,23 @@ public static class LevelStructures
     public const int HouseWall = 4;
     public const int RoofThickness = 4;
 
-    // The tower: three storeys 1.5 m square.
+    // The tower: three storeys 1.5 m square, the lowest a gate on four corner legs.
     public const int TowerSide = 24;
     public const int TowerStoreyHeight = 40;
     public const int TowerWall = 3;
 
-    // The bridge: a deck 3 m wide and 4 m long on two piers 3 m high.
+    // The bridge: a deck 3 m wide and 4 m long on two piers 3 m high, each a cap on two legs.
     public const int DeckWidth = 48;
     public const int DeckLength = 64;
     public const int DeckThickness = 4;
     public const int PierWidth = 40;
     public const int PierHeight = 48;
-    public const int PierDepth = 16;
+    public const int PierDepth = 4;
+    public const int PierLeg = 6;
+    public const int PierCap = 6;
 
-    public const int CrateSide = 12;
+    public const int CrateSide = 10;
+    public const int CrateWall = 2;
 
     /// <summary>The house's eight wall panels, 2 m (or 1.75 m) long each, two to a side.</summary>
     public static IReadOnlyList<HousePanel> HousePanels { get; } = MakePanels();
@@ -54,12 +57,12 @@ public static class LevelStructures
                 : StructureShapes.SideWall(p.Name, p.Length, HouseHeight, HouseWall, p.Id, opening);
         }
         yield return StructureShapes.Roof(HouseRoof, HouseSide, HouseSide, RoofThickness);
-        yield return StructureShapes.TowerStorey(TowerBase, TowerSide, TowerStoreyHeight, TowerWall, top: false);
+        yield return StructureShapes.TowerGate(TowerBase, TowerSide, TowerStoreyHeight, TowerWall);
         yield return StructureShapes.TowerStorey(TowerMiddle, TowerSide, TowerStoreyHeight, TowerWall, top: false);
         yield return StructureShapes.TowerStorey(TowerTop, TowerSide, TowerStoreyHeight, TowerWall, top: true);
         yield return StructureShapes.Deck(BridgeDeck, DeckWidth, DeckLength, DeckThickness);
-        yield return StructureShapes.Pier(BridgePier, PierWidth, PierHeight, PierDepth);
-        yield return StructureShapes.Crate(Crate, CrateSide);
+        yield return StructureShapes.Pier(BridgePier, PierWidth, PierHeight, PierDepth, PierLeg, PierCap);
+        yield return StructureShapes.Crate(Crate, CrateSide, CrateWall);
         for (int i = 0; i < GalleryPanels; i++)
         {
             int kind = i;
@@ -83,14 +86,14 @@ public static class LevelStructures
         static bool SideWindow(int u, int y) => System.Math.Abs(u - sideHalf) < 8 && y is >= 16 and < 34;
         return
         [
-            new("House front west", true, new Int3(0, 0, 0), 0, half, LevelVoxels.Brick, Door, [1, 16]),
-            new("House front east", true, new Int3(half, 0, 0), half, half, LevelVoxels.Brick, Door, [16, 30]),
-            new("House back west", true, new Int3(0, 0, HouseSide - HouseWall), 0, half, LevelVoxels.Brick, Window, [1, 16]),
-            new("House back east", true, new Int3(half, 0, HouseSide - HouseWall), half, half, LevelVoxels.Brick, Window, [16, 30]),
-            new("House west south", false, new Int3(0, 0, HouseWall), 0, sideHalf, LevelVoxels.Plaster, SideWindow, [1, 12]),
-            new("House west north", false, new Int3(0, 0, HouseWall + sideHalf), sideHalf, sideHalf, LevelVoxels.Plaster, SideWindow, [14, 26]),
-            new("House east south", false, new Int3(HouseSide - HouseWall, 0, HouseWall), 0, sideHalf, LevelVoxels.Plaster, SideWindow, [1, 12]),
-            new("House east north", false, new Int3(HouseSide - HouseWall, 0, HouseWall + sideHalf), sideHalf, sideHalf, LevelVoxels.Plaster, SideWindow, [14, 26]),
+            new("House front west", true, new Int3(0, 0, 0), 0, half, LevelVoxels.Brick, Door),
+            new("House front east", true, new Int3(half, 0, 0), half, half, LevelVoxels.Brick, Door),
+            new("House back west", true, new Int3(0, 0, HouseSide - HouseWall), 0, half, LevelVoxels.Brick, Window),
+            new("House back east", true, new Int3(half, 0, HouseSide - HouseWall), half, half, LevelVoxels.Brick, Window),
+            new("House west south", false, new Int3(0, 0, HouseWall), 0, sideHalf, LevelVoxels.Plaster, SideWindow),
+            new("House west north", false, new Int3(0, 0, HouseWall + sideHalf), sideHalf, sideHalf, LevelVoxels.Plaster, SideWindow),
+            new("House east south", false, new Int3(HouseSide - HouseWall, 0, HouseWall), 0, sideHalf, LevelVoxels.Plaster, SideWindow),
+            new("House east north", false, new Int3(HouseSide - HouseWall, 0, HouseWall + sideHalf), sideHalf, sideHalf, LevelVoxels.Plaster, SideWindow),
         ];
     }
 }

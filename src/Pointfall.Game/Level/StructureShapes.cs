@@ -78,14 +78,48 @@ public static class StructureShapes
         Build(name, new Int3(width, thickness, length), (x, y, z) =>
             x < 3 || x >= width - 3 ? LevelVoxels.Beam : z % 8 == 0 ? LevelVoxels.Beam : LevelVoxels.Planks);
 
-    /// <summary>A solid pier of stone with a steel cap.</summary>
-    public static VoxelStructureAttributes Pier(string name, int width, int height, int depth) =>
-        Build(name, new Int3(width, height, depth), (x, y, z) => y >= height - 2 ? LevelVoxels.Steel : LevelVoxels.Stone);
+    /// <summary>
+    /// A pier <paramref name="depth"/> cells deep: a cap <paramref name="cap"/> rows high (its top
+    /// two of steel) on two stone legs <paramref name="leg"/> cells wide at its ends.
+    /// </summary>
+    public static VoxelStructureAttributes Pier(string name, int width, int height, int depth, int leg, int cap) =>
+        Build(name, new Int3(width, height, depth), (x, y, z) =>
+            y >= height - 2 ? LevelVoxels.Steel : y >= height - cap || x < leg || x >= width - leg ? LevelVoxels.Stone : 0);
 
-    /// <summary>A solid crate of <paramref name="side"/> cells with a darker frame.</summary>
-    public static VoxelStructureAttributes Crate(string name, int side) =>
+    /// <summary>
+    /// The tower's lowest storey: the shell of <see cref="TowerStorey"/> with an arched gate through
+    /// each face, so that it stands on four corner legs.
+    /// </summary>
+    public static VoxelStructureAttributes TowerGate(string name, int side, int height, int wall) =>
+        Build(name, new Int3(side, height, side), (x, y, z) =>
+        {
+            bool shell = x < wall || z < wall || x >= side - wall || z >= side - wall;
+            bool xFace = x < wall || x >= side - wall, zFace = z < wall || z >= side - wall;
+            // Distance from the middle of the face along it; the corners (on both faces) are legs.
+            float along = MathF.Abs((xFace ? z : x) - side / 2 + 0.5f);
+            float half = side / 4f;
+            // Straight sides up to 24 cells, then a round arch over the gate's width.
+            float rise = 24f + MathF.Sqrt(MathF.Max(0f, half * half - along * along));
+            bool gate = !(xFace && zFace) && along < half && y < rise;
+            if (!shell || gate)
+            {
+                return 0;
+            }
+            return y % 12 == 0 ? LevelVoxels.MossStone : LevelVoxels.Stone;
+        });
+
+    /// <summary>
+    /// A hollow crate of <paramref name="side"/> cells with walls <paramref name="wall"/> thick (more
+    /// than the tools' 0.1 m search step, so a shot never steps over a wall) and a darker frame.
+    /// </summary>
+    public static VoxelStructureAttributes Crate(string name, int side, int wall) =>
         Build(name, new Int3(side, side, side), (x, y, z) =>
         {
+            static bool Face(int v, int side, int t) => v < t || v >= side - t;
+            if (!Face(x, side, wall) && !Face(y, side, wall) && !Face(z, side, wall))
+            {
+                return 0;
+            }
             int edges = (x == 0 || x == side - 1 ? 1 : 0) + (y == 0 || y == side - 1 ? 1 : 0) + (z == 0 || z == side - 1 ? 1 : 0);
             return edges >= 2 ? LevelVoxels.Beam : LevelVoxels.CrateWood;
         });

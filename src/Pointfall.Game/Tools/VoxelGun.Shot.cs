@@ -25,11 +25,15 @@ public sealed partial class VoxelGun
             LastShotBroke = true;
             BreakingShots++;
         }
-        Explode(point);
+        Explode(point, _shootDirection);
     }
 
-    /// <summary>One continuous force on each gathered body, in list order; nothing with a radius of 0 or less.</summary>
-    private void Explode(Vector3 target)
+    /// <summary>
+    /// One continuous force on each gathered body, in list order, applied where the shot landed:
+    /// through a body's centre it slides the body, off its centre it also turns it, so a crate hit
+    /// on a face tumbles and a cut wall hit low tips over. Nothing with a radius of 0 or less.
+    /// </summary>
+    private void Explode(Vector3 target, Vector3 direction)
     {
         if (explosionRadius <= 0)
         {
@@ -37,29 +41,33 @@ public sealed partial class VoxelGun
         }
         foreach (Rigidbody body in rigidbodyObjects)
         {
-            if (body.IsAlive)
+            if (!body.IsAlive)
             {
-                body.AddForce(ExplosionPush(body.Position, target));
+                continue;
             }
+            // A voxel body's mass sits about the middle of its cells; its transform is a corner.
+            Vector3 centre = body.GetComponent<VoxelObject>() is { } voxels ? voxels.boundsCenter : body.Position;
+            Vector3 push = ExplosionPush(centre, target, direction);
+            body.AddForce(push);
+            body.AddTorque(Vector3.Cross(target - centre, push));
         }
     }
 
     /// <summary>
-    /// The push on a body at <paramref name="bodyPos"/>: away from the brush point, shootForce
-    /// within <see cref="explosionRadius"/> of it and falling off as radius ÷ distance beyond, each
-    /// component limited to ±shootForce. A body exactly at the point is pushed along the gun's axis.
+    /// The push on a body whose centre is at <paramref name="bodyPos"/>: along the shot
+    /// (<paramref name="direction"/>, unit length), shootForce in full within
+    /// <see cref="explosionRadius"/> of the brush point and falling off as radius ÷ distance beyond,
+    /// each component limited to ±shootForce.
     /// </summary>
-    internal Vector3 ExplosionPush(Vector3 bodyPos, Vector3 target)
+    internal Vector3 ExplosionPush(Vector3 bodyPos, Vector3 target, Vector3 direction)
     {
         if (explosionRadius <= 0)
         {
             return Vector3.Zero;
         }
-        Vector3 away = bodyPos - target;
-        float d = away.Length();
-        Vector3 dir = d > 1e-6f ? away / d : Transform.Forward;
+        float d = Vector3.Distance(bodyPos, target);
         float falloff = d > explosionRadius ? explosionRadius / d : 1f;
-        Vector3 push = dir * (shootForce * falloff);
+        Vector3 push = direction * (shootForce * falloff);
         float limit = MathF.Abs(shootForce);
         return Vector3.Clamp(push, new Vector3(-limit), new Vector3(limit));
     }

@@ -111,9 +111,9 @@ public class GunShotRoadTests
         Assert.Same(loaded, wall.meshFilter.SharedMesh);
         Assert.Same(loadedCollision, wall.meshCollider.SharedMesh);
         Mesh rebuilt = wall.meshFilter.SharedMesh!;
-        // 6. The gathered ball was pushed away from the brush point (0, 0, 2), not along the gun.
+        // 6. The gathered ball was pushed along the shot by the blast at the brush point (0, 0, 2).
         Vector3 b = ball.Velocity;
-        Assert.True(b.X > 0f && b.Z < 0f && MathF.Abs(b.Z + 4f * b.X) < 1e-4f && MathF.Abs(b.Y) < 1e-5f, $"{b}");
+        Assert.True(b.Z > 0f && MathF.Abs(b.X) < 1e-4f * b.Z && MathF.Abs(b.Y) < 1e-4f * b.Z, $"{b}");
 
         rig.W.Step();
 

@@ -158,28 +158,29 @@ public class VoxelGunTests
         Assert.Null(BrushPoint(rig));
     }
 
-    public static TheoryData<Vector3, Vector3> PushCases => new()
+    public static TheoryData<Vector3, Vector3, Vector3> PushCases => new()
     {
-        { new Vector3(0.5f, 0f, 0f), new Vector3(20f, 0f, 0f) },
-        { new Vector3(1f, 0f, 0f), new Vector3(20f, 0f, 0f) },
-        { new Vector3(2f, 0f, 0f), new Vector3(10f, 0f, 0f) },
-        { new Vector3(0f, -4f, 0f), new Vector3(0f, -5f, 0f) },
-        { new Vector3(3f, 4f, 0f), new Vector3(2.4f, 3.2f, 0f) },
-        { Vector3.Zero, new Vector3(0f, 0f, 20f) },
+        // Along the shot in full within the radius (1 m), whichever side of the point the body lies.
+        { new Vector3(0.5f, 0f, 0f), Vector3.UnitZ, new Vector3(0f, 0f, 20f) },
+        { new Vector3(-1f, 0f, 0f), Vector3.UnitZ, new Vector3(0f, 0f, 20f) },
+        { Vector3.Zero, -Vector3.UnitX, new Vector3(-20f, 0f, 0f) },
+        // Falling off as radius ÷ distance beyond it.
+        { new Vector3(2f, 0f, 0f), Vector3.UnitZ, new Vector3(0f, 0f, 10f) },
+        { new Vector3(3f, 4f, 0f), Vector3.Normalize(new Vector3(0f, 1f, 1f)), new Vector3(0f, 2.828427f, 2.828427f) },
     };
 
     [Theory]
     [MemberData(nameof(PushCases))]
-    public void The_explosion_pushes_away_from_the_brush_point_in_full_within_the_radius_and_falling_off_beyond(Vector3 offset, Vector3 push)
+    public void The_explosion_pushes_along_the_shot_in_full_within_the_radius_and_falling_off_beyond(Vector3 offset, Vector3 direction, Vector3 push)
     {
         var rig = new ToolRig();
         VoxelGun gun = rig.Tool<VoxelGun>();
         var target = new Vector3(1f, 2f, 3f);
-        Vector3 p = gun.ExplosionPush(target + offset, target);
+        Vector3 p = gun.ExplosionPush(target + offset, target, direction);
         Assert.True(Vector3.Distance(push, p) < 1e-4f, $"{p}");
         Assert.All(new[] { p.X, p.Y, p.Z }, c => Assert.InRange(c, -gun.shootForce, gun.shootForce));
         gun.explosionRadius = 0;
-        Assert.Equal(Vector3.Zero, gun.ExplosionPush(target + offset, target));
+        Assert.Equal(Vector3.Zero, gun.ExplosionPush(target + offset, target, direction));
     }
 
     [Theory]
@@ -204,9 +205,10 @@ public class VoxelGunTests
         if (radius > 0)
         {
             Assert.Equal([ball], gun.GatheredBodies);
-            // Away from the brush point (0, 0, 0.5): along (1, 0, -1).
+            // Along the shot, and turned about the point where it landed, (0, 0, 0.5) beside the ball.
             Vector3 b = ball.Velocity;
-            Assert.True(b.X > 0f && MathF.Abs(b.X + b.Z) < 1e-4f && MathF.Abs(b.Y) < 1e-5f, $"{b}");
+            Assert.True(b.Z > 0f && MathF.Abs(b.X) < 1e-4f * b.Z && MathF.Abs(b.Y) < 1e-4f * b.Z, $"{b}");
+            Assert.True(ball.AngularVelocity.Length() > 0f);
         }
         else
         {

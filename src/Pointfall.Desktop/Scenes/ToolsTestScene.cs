@@ -67,9 +67,7 @@ public static class ToolsTestScene
             h.buttonMask = mask;
         });
 
-        Image dot = Element(world, canvas, "Crosshair", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6f, 6f)).AddComponent<Image>();
-        dot.Color = new Color(1f, 1f, 1f, 0.7f);
-        dot.AcceptsTouches = false;
+        ToolVisuals.Crosshair(world, canvas, gun);
 
         Text text = Element(world, canvas, "Tool Help", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1400f, 40f)).AddComponent<Text>();
         text.Value = "left button: voxel gun   right button or E: hammer (reach 2.2 m)   Tab frees the mouse for the buttons";

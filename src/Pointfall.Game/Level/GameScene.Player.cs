@@ -103,12 +103,6 @@ public static partial class GameScene
 
         StatusDisplay(world, canvas, player);
 
-        SceneObject cross = Element(world, canvas, "Crosshair", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8f, 8f));
-        Image crossImage = cross.AddComponent<Image>();
-        crossImage.Texture = parts.Content.Dot;
-        crossImage.Color = new Color(1f, 1f, 1f, 0.6f);
-        crossImage.AcceptsTouches = false;
-
         SceneObject help = Element(world, canvas, "Help", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1800f, 40f));
         Text helpText = help.AddComponent<Text>();
         helpText.FontSize = 24f;

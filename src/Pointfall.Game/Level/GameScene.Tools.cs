@@ -44,6 +44,8 @@ public static partial class GameScene
         gun.brushBounds = new Int3(GunBrush, GunBrush, GunBrush);
         gun.brushRadius = GunBrush;
 
+        ToolVisuals.Crosshair(world, parts.Canvas, gun);
+
         Button gunButton = RoundButton(world, parts.Canvas, "Gun Button", "Gun", ButtonSlot(0, 2), ToolButton);
         gunButton.PressCalls.Add(new UiCall(gun, nameof(VoxelGun.OnShot)));
         Button hammerButton = RoundButton(world, parts.Canvas, "Hammer Button", "Hammer", ButtonSlot(1, 2), ToolButton);

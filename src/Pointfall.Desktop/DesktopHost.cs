@@ -27,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private double _lastFrameAt;
     private bool _rendered;
     private bool _vsync;
+    private bool _fullscreenAsked;
     private double _nextFrameAt;
     private bool _disposed;
 
@@ -70,6 +71,9 @@ public sealed class DesktopHost : IDisposable
     public GlRenderer? Renderer => _renderer;
 
     public bool HasAudioDevice => _audio.HasDevice;
+
+    /// <summary>Whether the window is fullscreen now (as the display preference asked, if the display allowed it).</summary>
+    public bool IsFullscreen => _window.IsFullscreen;
 
     public FrameStats FrameStats { get; } = new();
 
@@ -188,9 +192,14 @@ public sealed class DesktopHost : IDisposable
         {
             prefs.SetInt(StoredKeys.Fullscreen, prefs.Fullscreen ? 0 : 1);
         }
-        if (prefs.Fullscreen != _window.IsFullscreen)
+        // Asked once per change: a display that refuses fullscreen is not asked again every frame.
+        if (prefs.Fullscreen != _fullscreenAsked)
         {
-            _window.SetFullscreen(prefs.Fullscreen);
+            _fullscreenAsked = prefs.Fullscreen;
+            if (_fullscreenAsked != _window.IsFullscreen)
+            {
+                _window.SetFullscreen(_fullscreenAsked);
+            }
         }
         bool vsync = Options.VSync && prefs.VSync;
         if (vsync != _vsync)

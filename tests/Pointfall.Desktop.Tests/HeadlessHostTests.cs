@@ -1,3 +1,4 @@
+using Pointfall.Game.Settings;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
@@ -34,6 +35,32 @@ public sealed class HeadlessHostTests
         Assert.Equal([2L, 3L], scan.ScanFrames);
         Assert.Equal(6, host.FrameStats.Frames);
         Assert.Equal(6f / 60f, world.Time.TimeSinceStart, 4);
+    }
+
+    [Fact]
+    public void The_fullscreen_key_flips_and_stores_the_display_preference_and_the_window_follows_a_stored_one()
+    {
+        var world = new World(seed: 1);
+        world.Log.ConsoleEnabled = false;
+        using (DesktopHost host = Headless(world))
+        {
+            host.RunFrame();
+            Assert.False(host.IsFullscreen);
+            world.Input.TapKey(Key.F11);
+            host.RunFrame();
+            Assert.True(host.IsFullscreen);
+            Assert.Equal(1, world.Settings.GetInt(StoredKeys.Fullscreen));
+        }
+
+        var again = new World(seed: 1) { Settings = world.Settings };
+        again.Log.ConsoleEnabled = false;
+        using DesktopHost next = Headless(again);
+        next.RunFrame();
+        Assert.True(next.IsFullscreen);
+        again.Input.TapKey(Key.F11);
+        next.RunFrame();
+        Assert.False(next.IsFullscreen);
+        Assert.Equal(0, again.Settings.GetInt(StoredKeys.Fullscreen));
     }
 
     [Fact]

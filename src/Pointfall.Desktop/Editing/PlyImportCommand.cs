@@ -9,8 +9,9 @@ using Pointfall.Platform.Storage;
 namespace Pointfall.Desktop.Editing;
 
 /// <summary>
-/// <c>import-ply FILE --structure ASSET --manager ASSET</c>: reads an ASCII PLY point file with the
-/// game's PLY reader and replaces (or creates) a structure asset with its points, matching colours
+/// <c>import-ply FILE --structure ASSET --manager ASSET [--scale N]</c>: reads a PLY point file
+/// (ASCII, or binary in either byte order, whose positions are multiplied by N voxels per unit) with
+/// the game's PLY reader and replaces (or creates) a structure asset with its points, matching colours
 /// against the voxel manager asset. Paths are relative to the content folder or absolute; asset paths
 /// must lie inside the content folder. Prints the points read and stored and the colours that match
 /// no voxel type. Exit codes: 0 imported, 1 the asset could not be saved, 2 bad arguments or input.
@@ -22,15 +23,25 @@ public static class PlyImportCommand
     /// <summary>Larger point files are refused before reading (the line budget stops far earlier).</summary>
     public const long MaxFileBytes = 256L * 1024 * 1024;
 
-    public const string Usage = "Usage: Pointfall.Desktop import-ply FILE --structure ASSET --manager ASSET";
+    public const string Usage = "Usage: Pointfall.Desktop import-ply FILE --structure ASSET --manager ASSET [--scale VOXELS_PER_UNIT]";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
     {
         string? file = null, structurePath = null, managerPath = null;
+        float scale = 1f;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            if (a is "--structure" or "--manager")
+            if (a == "--scale")
+            {
+                if (i + 1 >= args.Count || !float.TryParse(args[i + 1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out scale) ||
+                    !(scale > 0f) || !float.IsFinite(scale))
+                {
+                    return Fail(stderr, "--scale needs a positive number of voxels per unit of the file.", usage: true);
+                }
+                i++;
+            }
+            else if (a is "--structure" or "--manager")
             {
                 if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
@@ -65,7 +76,9 @@ public static class PlyImportCommand
         world.Log.ConsoleEnabled = false;
         var store = new AssetStore(contentRoot ?? DataFolders.ResolveContentDir(), types, world.Log);
 
-        string structureRel, managerRel, text;
+        string structureRel, managerRel;
+        string? text;
+        byte[]? binary;
         VoxelManagerAttribute manager;
         VoxelStructureAttributes structure;
         bool isNew, truncated;
@@ -73,7 +86,7 @@ public static class PlyImportCommand
         {
             structureRel = AssetPath(store, structurePath, "--structure");
             managerRel = AssetPath(store, managerPath, "--manager");
-            (text, truncated) = ReadPly(store, file);
+            (text, binary, truncated) = ReadPly(store, file);
             manager = store.Load<VoxelManagerAttribute>(managerRel);
             isNew = !File.Exists(store.FullPath(structureRel));
             structure = isNew ? new VoxelStructureAttributes() : store.Load<VoxelStructureAttributes>(structureRel);
@@ -91,7 +104,8 @@ public static class PlyImportCommand
         PLYPointsReader.VoxelPointData data;
         try
         {
-            data = reader.Read(text, reader.startKeyWord);
+            data = binary is not null ? reader.ReadFile(binary, scale) : scale == 1f ? reader.Read(text, reader.startKeyWord)
+                : throw new PLYReadException(0, "--scale applies to binary PLY files only; ASCII point lines hold whole voxel positions");
         }
         catch (PLYReadException ex)
         {
@@ -103,7 +117,7 @@ public static class PlyImportCommand
         }
         if (truncated || world.Log.Contains(PLYPointsReader.LockerWarning))
         {
-            return Fail(stderr, $"{file}: the file holds more than {PLYPointsReader.locker} point lines, the most one import reads; " +
+            return Fail(stderr, $"{file}: the file holds more than {PLYPointsReader.locker} {(binary is null ? "point lines" : "points")}, the most one import reads; " +
                                 $"split the model into smaller files. '{structureRel}' is left as it was.");
         }
 
@@ -181,7 +195,7 @@ public static class PlyImportCommand
     /// takes (<c>Truncated</c> is then true), so an endless or huge file costs no more than the
     /// budget; the size the file claims is only an early refusal.
     /// </summary>
-    private static (string Text, bool Truncated) ReadPly(AssetStore store, string path)
+    private static (string? Text, byte[]? Binary, bool Truncated) ReadPly(AssetStore store, string path)
     {
         string full;
         if (Path.IsPathRooted(path))
@@ -216,6 +230,19 @@ public static class PlyImportCommand
             throw new ArgumentException($"'{full}' is not a regular file (a pipe or device); give the path of a PLY file.");
         }
         long claimed = stream.Length;
+        if (IsBinary(stream, claimed))
+        {
+            // Binary points are bounded by the size refused above; the reader checks them against the header.
+            var bytes = new byte[claimed];
+            stream.Position = 0;
+            stream.ReadExactly(bytes);
+            if (stream.ReadByte() >= 0)
+            {
+                throw new ArgumentException($"'{full}' is not a regular file: it yields more than the {claimed} bytes it claims (a device?); give the path of a PLY file.");
+            }
+            return (null, bytes, false);
+        }
+        stream.Position = 0;
         using var text = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, 1 << 16);
         var b = new StringBuilder();
         long charsRead = 0;
@@ -260,7 +287,29 @@ public static class PlyImportCommand
                 break;
             }
         }
-        return (b.ToString(), truncated);
+        return (b.ToString(), null, truncated);
+    }
+
+    /// <summary>Whether the header (its first 64 KiB at most) declares a binary format; leaves the stream anywhere.</summary>
+    private static bool IsBinary(Stream stream, long claimed)
+    {
+        var head = new byte[(int)System.Math.Min(claimed, 1 << 16)];
+        int n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        ReadOnlySpan<byte> h = head.AsSpan(0, n);
+        int end = h.IndexOf("end_header"u8);
+        if (end >= 0)
+        {
+            h = h[..end];
+        }
+        foreach (Range r in h.Split((byte)'\n'))
+        {
+            ReadOnlySpan<byte> line = h[r].TrimEnd((byte)'\r');
+            if (line.StartsWith("format binary_"u8))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>

@@ -5,7 +5,8 @@ using Pointfall.Platform.Math;
 namespace Pointfall.Game.Tools;
 
 /// <summary>
-/// Imports a voxel model exported as an ASCII PLY point list into a structure asset. The author
+/// Imports a voxel model exported as an ASCII PLY point list (or, through <see cref="ReadFile"/>, a
+/// binary PLY file) into a structure asset. The author
 /// pastes the text into <see cref="input"/>, ticks <see cref="read"/> to parse it into
 /// <see cref="vPData"/> and ticks <see cref="write"/> to replace the structure's contents with it.
 /// A point's voxel id is the first voxel type of <see cref="manager"/> with the point's colour;

@@ -49,6 +49,34 @@ public sealed class PlyImportCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_big_endian_binary_file_with_double_positions_imports_at_its_scale()
+    {
+        var file = new MemoryStream();
+        file.Write("ply\nformat binary_big_endian 1.0\nelement vertex 2\nproperty double x\nproperty double y\nproperty double z\nproperty float confidence\n"u8);
+        file.Write("property uchar red\nproperty uchar green\nproperty uchar blue\nend_header\n"u8);
+        var row = new byte[31];
+        foreach ((double x, double y, double z, byte grey) in new[] { (0.25, 0.0, 0.0, (byte)128), (1.5, 0.5, 2.0, (byte)128) })
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteDoubleBigEndian(row, x);
+            System.Buffers.Binary.BinaryPrimitives.WriteDoubleBigEndian(row.AsSpan(8), y);
+            System.Buffers.Binary.BinaryPrimitives.WriteDoubleBigEndian(row.AsSpan(16), z);
+            row[28] = row[29] = row[30] = grey;
+            file.Write(row);
+        }
+        File.WriteAllBytes(Path.Combine(_content.Root, "scan.ply"), file.ToArray());
+
+        (int code, string output, string err) = Import("scan.ply", "--scale", "2", "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath);
+
+        Assert.True(code == 0, err);
+        Assert.Contains("points stored: 2", output);
+        VoxelStructureAttributes s = _content.NewStore().Load<VoxelStructureAttributes>(EditingContent.StructurePath);
+        // Two voxels per unit: (1.5, 0.5, 2) is voxel (3, 1, 4), stored as (3, 4, 1); grey 128 bytes are stone.
+        Assert.Equal(new Int3(4, 5, 2), s.structureBounds);
+        Assert.Equal(1, s.GetValue(Int3.Zero));
+        Assert.Equal(1, s.GetValue(new Int3(3, 4, 1)));
+    }
+
+    [Fact]
     public void Importing_again_replaces_the_structure_through_relative_and_absolute_paths()
     {
         WritePly(EditingContent.HousePly(out _, out _), "first.ply");
@@ -81,6 +109,8 @@ public sealed class PlyImportCommandTests : IDisposable
         { ["house.ply", "--structure", "s.json", "--manager", "voxel/Type 1.json"], "expected a VoxelManagerAttribute" },
         { ["bad.ply", "--structure", "s.json", "--manager", EditingContent.ManagerPath], "bad.ply: line 4: value 2 ('y') is not a whole number." },
         { ["empty.ply", "--structure", "s.json", "--manager", EditingContent.ManagerPath], "no point lines follow 'end_header'" },
+        { ["house.ply", "--scale", "-2", "--structure", "s.json", "--manager", EditingContent.ManagerPath], "--scale needs a positive number" },
+        { ["house.ply", "--scale", "2", "--structure", "s.json", "--manager", EditingContent.ManagerPath], "--scale applies to binary PLY files only" },
     };
 
     [Theory]
@@ -115,7 +145,10 @@ public sealed class PlyImportCommandTests : IDisposable
         { "ply\nend_header\n1000 1000 1000 255 0 0\n",
             "line 3: the point (1000 1000 1000) makes the structure too large: its size (1001, 1001, 1001) holds 1003003001 cells, more than 16777216." },
         { "ply\nformat binary_little_endian 1.0\nelement vertex 1\nend_header\n\u0001\u0002",
-            "line 4: the header declares the format 'binary_little_endian'; only ASCII point text ('format ascii 1.0') is read here." },
+            "line 3: the vertex element has no 'x' property." },
+        { "ply\nformat binary_big_endian 1.0\nelement vertex 2\nproperty uchar x\nproperty uchar y\nproperty uchar z\n" +
+          "property uchar red\nproperty uchar green\nproperty uchar blue\nend_header\n\u0001\u0002\u0003\u0004\u0005\u0006\u0001",
+            "byte offset 178: the header declares 2 points of 6 bytes, but the data ends after 1; the file may be cut off." },
         { "ply\nend_header\n0 0 0 255 0 \u001b[31mred\u0007\n",
             "line 3: value 6 ('\\u001B[31mred\\u0007') is not a number." },
     };

@@ -21,71 +21,24 @@ public static class FieldEditor
     /// <summary>Strings at least this long, or with a line break, get a multi-line editor.</summary>
     public const int MultilineThreshold = 64;
 
-    public static FieldKind Classify(Type t)
-    {
-        Type u = Nullable.GetUnderlyingType(t) ?? t;
-        if (u == typeof(bool))
-        {
-            return FieldKind.Bool;
-        }
-        if (u == typeof(int) || u == typeof(long) || u == typeof(short) || u == typeof(byte) || u == typeof(uint) || u == typeof(sbyte) || u == typeof(ushort) || u == typeof(ulong))
-        {
-            return FieldKind.Integer;
-        }
-        if (u == typeof(float) || u == typeof(double))
-        {
-            return FieldKind.Real;
-        }
-        if (u == typeof(string))
-        {
-            return FieldKind.String;
-        }
-        if (u.IsEnum)
-        {
-            return FieldKind.Enum;
-        }
-        if (u == typeof(Vector2))
-        {
-            return FieldKind.Vector2;
-        }
-        if (u == typeof(Vector3))
-        {
-            return FieldKind.Vector3;
-        }
-        if (u == typeof(Vector4))
-        {
-            return FieldKind.Vector4;
-        }
-        if (u == typeof(Quaternion))
-        {
-            return FieldKind.Quaternion;
-        }
-        if (u == typeof(Color))
-        {
-            return FieldKind.Color;
-        }
-        if (u == typeof(Int2))
-        {
-            return FieldKind.Int2;
-        }
-        if (u == typeof(Int3))
-        {
-            return FieldKind.Int3;
-        }
-        if (u.IsArray || (u.IsGenericType && u.GetGenericTypeDefinition() == typeof(List<>)))
-        {
-            return FieldKind.List;
-        }
-        if (StoredFields.IsPlainData(u) || (u.IsValueType && !u.IsPrimitive && StoredFields.Of(u).Count > 0))
-        {
-            return FieldKind.Nested;
-        }
-        if (u.IsClass || u.IsInterface)
-        {
-            return FieldKind.Reference;
-        }
-        return FieldKind.Unsupported;
-    }
+    /// <summary>
+    /// The field type's kind as storage sees it, so the inspector edits exactly what a scene file can
+    /// hold; a nullable type is classified by its underlying type.
+    /// </summary>
+    public static ValueKind Classify(Type t) => ValueShape.Of(Nullable.GetUnderlyingType(t) ?? t).Kind;
+
+    /// <summary>Scene objects, components and assets: shown by name, not edited in place.</summary>
+    public static bool IsReference(ValueKind kind) =>
+        kind is ValueKind.SceneObject or ValueKind.Transform or ValueKind.Component or ValueKind.Asset or ValueKind.Texture or
+            ValueKind.Audio or ValueKind.Material or ValueKind.Mesh;
+
+    /// <summary>
+    /// Values held inline whose own stored fields are edited: plain classes and structs, and the matrix
+    /// and queue, which the inspector opens field by field rather than give an editor of their own.
+    /// </summary>
+    public static bool IsNested(ValueKind kind) => kind is ValueKind.Plain or ValueKind.Matrix or ValueKind.Queue;
+
+    private static bool IsReal(ValueKind kind) => kind is ValueKind.Single or ValueKind.Double;
 
     /// <summary>The element type of an array or list type.</summary>
     public static Type ElementType(Type listType) => listType.IsArray ? listType.GetElementType()! : listType.GetGenericArguments()[0];
@@ -124,12 +77,11 @@ public static class FieldEditor
         {
             switch (Classify(u))
             {
-                case FieldKind.Integer:
-                case FieldKind.Real:
+                case ValueKind.Integer or ValueKind.Single or ValueKind.Double:
                     if (value is IConvertible)
                     {
                         double d = Convert.ToDouble(value, CultureInfo.InvariantCulture);
-                        if (Classify(u) == FieldKind.Real || IsIntegral(d))
+                        if (IsReal(Classify(u)) || IsIntegral(d))
                         {
                             result = Convert.ChangeType(d, u, CultureInfo.InvariantCulture);
                             return true;
@@ -138,7 +90,7 @@ public static class FieldEditor
                         return false;
                     }
                     break;
-                case FieldKind.Enum:
+                case ValueKind.Enum:
                     if (value is IConvertible)
                     {
                         long n = Convert.ToInt64(value, CultureInfo.InvariantCulture);
@@ -152,10 +104,10 @@ public static class FieldEditor
                         return false;
                     }
                     break;
-                case FieldKind.Color when value is Vector4 v:
+                case ValueKind.Color when value is Vector4 v:
                     result = Color.FromVector4(v);
                     return true;
-                case FieldKind.Vector4 when value is Color c:
+                case ValueKind.Vector4 when value is Color c:
                     result = c.ToVector4();
                     return true;
             }
@@ -179,10 +131,10 @@ public static class FieldEditor
         CultureInfo inv = CultureInfo.InvariantCulture;
         switch (Classify(u))
         {
-            case FieldKind.String:
+            case ValueKind.String:
                 result = text;
                 return true;
-            case FieldKind.Bool:
+            case ValueKind.Bool:
                 if (bool.TryParse(t, out bool b))
                 {
                     result = b;
@@ -194,26 +146,26 @@ public static class FieldEditor
                     return true;
                 }
                 break;
-            case FieldKind.Integer:
+            case ValueKind.Integer:
                 if (long.TryParse(t, NumberStyles.Integer, inv, out long l))
                 {
                     return TryConvert(u, l, out result, out error);
                 }
                 break;
-            case FieldKind.Real:
+            case ValueKind.Single or ValueKind.Double:
                 if (double.TryParse(t, NumberStyles.Float, inv, out double d))
                 {
                     return TryConvert(u, d, out result, out error);
                 }
                 break;
-            case FieldKind.Enum:
+            case ValueKind.Enum:
                 if (Enum.TryParse(u, t, ignoreCase: true, out object? e) && (Enum.IsDefined(u, e!) || u.IsDefined(typeof(FlagsAttribute), false)))
                 {
                     result = e;
                     return true;
                 }
                 break;
-            case FieldKind.Vector2 or FieldKind.Vector3 or FieldKind.Vector4 or FieldKind.Quaternion or FieldKind.Color or FieldKind.Int2 or FieldKind.Int3:
+            case ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color or ValueKind.Int2 or ValueKind.Int3:
                 return TryParseTuple(u, t, out result, out error);
         }
         error = $"'{text}' is not a {u.Name}.";
@@ -346,7 +298,7 @@ public static class FieldEditor
 
     private static object? NewElement(Type elem, IList? existing)
     {
-        if (existing is { Count: > 0 } && (elem.IsValueType || elem == typeof(string) || Classify(elem) == FieldKind.Reference))
+        if (existing is { Count: > 0 } && (elem.IsValueType || elem == typeof(string) || IsReference(Classify(elem))))
         {
             return existing[existing.Count - 1];
         }
@@ -358,7 +310,7 @@ public static class FieldEditor
         {
             return Activator.CreateInstance(elem);
         }
-        if (Classify(elem) == FieldKind.Nested && elem.GetConstructor(Type.EmptyTypes) is not null)
+        if (IsNested(Classify(elem)) && elem.GetConstructor(Type.EmptyTypes) is not null)
         {
             return Activator.CreateInstance(elem);
         }

@@ -115,7 +115,7 @@ public sealed partial class InspectorPanels
     {
         switch (FieldEditor.Classify(type))
         {
-            case FieldKind.Bool:
+            case ValueKind.Bool:
             {
                 bool b = value is true;
                 if (ImGui.Checkbox(label, ref b))
@@ -124,7 +124,7 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.Integer when type == typeof(int):
+            case ValueKind.Integer when type == typeof(int):
             {
                 int i = value is int n ? n : 0;
                 if (min is not null && max is not null ? ImGui.SliderInt(label, ref i, (int)min, (int)max) : ImGui.InputInt(label, ref i))
@@ -133,10 +133,10 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.Integer:
+            case ValueKind.Integer:
                 DrawTextField(label, FieldEditor.Format(value), set);
                 break;
-            case FieldKind.Real:
+            case ValueKind.Single or ValueKind.Double:
             {
                 float x = value is null ? 0f : Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture);
                 bool changed = min is not null && max is not null
@@ -148,7 +148,7 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.String:
+            case ValueKind.String:
             {
                 string s = value as string ?? "";
                 bool changed = FieldEditor.IsLongText(s)
@@ -160,10 +160,10 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.Enum:
+            case ValueKind.Enum:
                 DrawEnum(label, type, value, set);
                 break;
-            case FieldKind.Vector2:
+            case ValueKind.Vector2:
             {
                 Vector2 v = value is Vector2 x ? x : default;
                 if (ImGui.DragFloat2(label, ref v, 0.01f))
@@ -172,7 +172,7 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.Vector3:
+            case ValueKind.Vector3:
             {
                 Vector3 v = value is Vector3 x ? x : default;
                 if (ImGui.DragFloat3(label, ref v, 0.01f))
@@ -181,7 +181,7 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.Vector4:
+            case ValueKind.Vector4:
             {
                 Vector4 v = value is Vector4 x ? x : default;
                 if (ImGui.DragFloat4(label, ref v, 0.01f))
@@ -190,7 +190,7 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.Quaternion:
+            case ValueKind.Quaternion:
             {
                 Vector3 e = Rotations.ToEuler(value is Quaternion q ? q : Quaternion.Identity);
                 if (ImGui.DragFloat3(label, ref e, 0.5f))
@@ -199,7 +199,7 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.Color:
+            case ValueKind.Color:
             {
                 Vector4 c = (value is Color col ? col : Color.White).ToVector4();
                 if (ImGui.ColorEdit4(label, ref c, ImGuiColorEditFlags.Float | ImGuiColorEditFlags.HDR | ImGuiColorEditFlags.AlphaPreviewHalf))
@@ -208,7 +208,7 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.Int2:
+            case ValueKind.Int2:
             {
                 Int2 v = value is Int2 x ? x : default;
                 int[] a = [v.X, v.Y];
@@ -218,7 +218,7 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.Int3:
+            case ValueKind.Int3:
             {
                 Int3 v = value is Int3 x ? x : default;
                 int[] a = [v.X, v.Y, v.Z];
@@ -228,13 +228,13 @@ public sealed partial class InspectorPanels
                 }
                 break;
             }
-            case FieldKind.List:
+            case ValueKind.Array or ValueKind.List:
                 DrawList(label, type, value as IList, depth, listOps);
                 break;
-            case FieldKind.Nested:
+            case ValueKind k when FieldEditor.IsNested(k):
                 DrawNested(label, type, value, set, depth);
                 break;
-            case FieldKind.Reference when value is DataAsset asset && depth < MaxDepth:
+            case ValueKind.Asset when value is DataAsset asset && depth < MaxDepth:
                 if (ImGui.TreeNode($"{label}: {FieldEditor.Format(asset)}"))
                 {
                     DrawFields(asset, depth + 1);

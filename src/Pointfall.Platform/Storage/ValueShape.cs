@@ -9,38 +9,6 @@ using Pointfall.Platform.Rendering;
 
 namespace Pointfall.Platform.Storage;
 
-/// <summary>How a stored value of one declared type is written to and read from JSON.</summary>
-internal enum ValueKind
-{
-    Unsupported,
-    Bool,
-    Integer,
-    Single,
-    Double,
-    String,
-    Enum,
-    Vector2,
-    Vector3,
-    Vector4,
-    Quaternion,
-    Color,
-    Int2,
-    Int3,
-    Matrix,
-    Array,
-    List,
-    Plain,
-    SceneObject,
-    Transform,
-    Component,
-    Asset,
-    Texture,
-    Audio,
-    Material,
-    Mesh,
-    Queue,
-}
-
 /// <summary>
 /// The cached description of a declared type: its kind, integer range, element type, and for plain
 /// classes and structs their stored fields with compiled accessors (reflection per value would

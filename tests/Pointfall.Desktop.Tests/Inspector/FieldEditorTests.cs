@@ -144,20 +144,20 @@ public class FieldEditorTests
     }
 
     [Theory]
-    [InlineData(typeof(bool), FieldKind.Bool)]
-    [InlineData(typeof(long), FieldKind.Integer)]
-    [InlineData(typeof(double), FieldKind.Real)]
-    [InlineData(typeof(Mode), FieldKind.Enum)]
-    [InlineData(typeof(Quaternion), FieldKind.Quaternion)]
-    [InlineData(typeof(Int2), FieldKind.Int2)]
-    [InlineData(typeof(List<Entry>), FieldKind.List)]
-    [InlineData(typeof(int[]), FieldKind.List)]
-    [InlineData(typeof(Entry), FieldKind.Nested)]
-    [InlineData(typeof(UiCall), FieldKind.Nested)]
-    [InlineData(typeof(Probe), FieldKind.Reference)]
-    [InlineData(typeof(SceneObject), FieldKind.Reference)]
-    [InlineData(typeof(Palette), FieldKind.Reference)]
-    public void Field_types_get_their_editor_kind(Type t, FieldKind kind) => Assert.Equal(kind, FieldEditor.Classify(t));
+    [InlineData(typeof(bool), ValueKind.Bool)]
+    [InlineData(typeof(long), ValueKind.Integer)]
+    [InlineData(typeof(double), ValueKind.Double)]
+    [InlineData(typeof(Mode), ValueKind.Enum)]
+    [InlineData(typeof(Quaternion), ValueKind.Quaternion)]
+    [InlineData(typeof(Int2), ValueKind.Int2)]
+    [InlineData(typeof(List<Entry>), ValueKind.List)]
+    [InlineData(typeof(int[]), ValueKind.Array)]
+    [InlineData(typeof(Entry), ValueKind.Plain)]
+    [InlineData(typeof(UiCall), ValueKind.Plain)]
+    [InlineData(typeof(Probe), ValueKind.Component)]
+    [InlineData(typeof(SceneObject), ValueKind.SceneObject)]
+    [InlineData(typeof(Palette), ValueKind.Asset)]
+    public void Field_types_get_their_editor_kind(Type t, ValueKind kind) => Assert.Equal(kind, FieldEditor.Classify(t));
 
     [Fact]
     public void References_show_by_name_and_a_destroyed_one_as_missing()

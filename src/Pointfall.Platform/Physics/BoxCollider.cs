@@ -18,21 +18,13 @@ public sealed class BoxCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            MarkShapeChanged();
-        }
+        set => SetShape(ref _center, value);
     }
 
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            _size = value;
-            MarkShapeChanged();
-        }
+        set => SetShape(ref _size, value);
     }
 
     private Vector3 LocalMin => _center - Vector3.Abs(_size) * 0.5f;

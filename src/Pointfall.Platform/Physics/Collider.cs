@@ -171,6 +171,16 @@ public abstract partial class Collider : Component
         Physics?.OnColliderChanged(this);
     }
 
+    /// <summary>
+    /// Writes a shape parameter and tells the physics world, unconditionally: an equal value still
+    /// bumps <see cref="ShapeVersion"/>, so callers may rely on a write forcing a rebuild.
+    /// </summary>
+    private protected void SetShape<T>(ref T field, T value)
+    {
+        field = value;
+        MarkShapeChanged();
+    }
+
     /// <summary>Rebuilds derived shape data (a mesh's triangles or hull) when its source changed.</summary>
     internal virtual void EnsureShape()
     {

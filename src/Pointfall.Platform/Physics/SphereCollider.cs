@@ -21,21 +21,13 @@ public sealed class SphereCollider : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            MarkShapeChanged();
-        }
+        set => SetShape(ref _center, value);
     }
 
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = value;
-            MarkShapeChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     internal override void OnPoseChanged()

@@ -241,37 +241,30 @@ internal sealed class ValueReader(IReferenceReader references, long maxElements)
         throw Mismatch(e, shape);
     }
 
-    internal static float ReadSingle(JsonElement e, ValueShape shape)
-    {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f))
-        {
-            return f;
-        }
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            switch (e.GetString())
-            {
-                case "NaN": return float.NaN;
-                case "Infinity": return float.PositiveInfinity;
-                case "-Infinity": return float.NegativeInfinity;
-            }
-        }
-        throw Mismatch(e, shape);
-    }
+    internal static float ReadSingle(JsonElement e, ValueShape shape) =>
+        ReadReal(e, shape, static (JsonElement j, out float f) => j.TryGetSingle(out f));
 
-    private static double ReadDouble(JsonElement e, ValueShape shape)
+    private static double ReadDouble(JsonElement e, ValueShape shape) =>
+        ReadReal(e, shape, static (JsonElement j, out double d) => j.TryGetDouble(out d));
+
+    private delegate bool NumberParser<T>(JsonElement e, out T value);
+
+    // Finite numbers are written as JSON numbers and the three non-finite values as the strings
+    // "NaN", "Infinity" and "-Infinity". Each width parses the text itself: a float read through a
+    // double would be rounded twice and could land one ulp off the value that was written.
+    private static T ReadReal<T>(JsonElement e, ValueShape shape, NumberParser<T> parse) where T : IFloatingPointIeee754<T>
     {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d))
+        if (e.ValueKind == JsonValueKind.Number && parse(e, out T x) && T.IsFinite(x))
         {
-            return d;
+            return x;
         }
         if (e.ValueKind == JsonValueKind.String)
         {
             switch (e.GetString())
             {
-                case "NaN": return double.NaN;
-                case "Infinity": return double.PositiveInfinity;
-                case "-Infinity": return double.NegativeInfinity;
+                case "NaN": return T.NaN;
+                case "Infinity": return T.PositiveInfinity;
+                case "-Infinity": return T.NegativeInfinity;
             }
         }
         throw Mismatch(e, shape);

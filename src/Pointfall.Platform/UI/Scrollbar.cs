@@ -47,41 +47,25 @@ public sealed class Scrollbar : Selectable, IPointerPressHandler, IDragHandler
     public float Size
     {
         get => _size;
-        set
-        {
-            _size = Maths.Clamp01(value);
-            UpdateVisuals();
-        }
+        set => SetAndRedraw(ref _size, Maths.Clamp01(value));
     }
 
     public int NumberOfSteps
     {
         get => _numberOfSteps;
-        set
-        {
-            _numberOfSteps = System.Math.Max(0, value);
-            Value = _value;
-        }
+        set => SetAndReclamp(ref _numberOfSteps, System.Math.Max(0, value));
     }
 
     public SliderDirection Direction
     {
         get => _direction;
-        set
-        {
-            _direction = value;
-            UpdateVisuals();
-        }
+        set => SetAndRedraw(ref _direction, value);
     }
 
     public RectTransform? HandleRect
     {
         get => _handleRect;
-        set
-        {
-            _handleRect = value;
-            UpdateVisuals();
-        }
+        set => SetAndRedraw(ref _handleRect, value);
     }
 
     public Color TrackColor
@@ -146,6 +130,21 @@ public sealed class Scrollbar : Selectable, IPointerPressHandler, IDragHandler
             ValueChanged?.Invoke(v);
             UiCall.InvokeAll(_valueChangedCalls, this, v);
         }
+    }
+
+    // Layout fields (direction, rects, size) only move the graphics; the value stays as it is.
+    private void SetAndRedraw<T>(ref T field, T value)
+    {
+        field = value;
+        UpdateVisuals();
+    }
+
+    // Range fields can leave the value outside them: writing it back again clamps and snaps it, and
+    // notifies only when that changed it.
+    private void SetAndReclamp<T>(ref T field, T value)
+    {
+        field = value;
+        Value = _value;
     }
 
     private void UpdateVisuals()

@@ -50,42 +50,26 @@ public sealed class Slider : Selectable, IPointerPressHandler, IDragHandler
     public float MinValue
     {
         get => _minValue;
-        set
-        {
-            _minValue = value;
-            Value = _value;
-        }
+        set => SetAndReclamp(ref _minValue, value);
     }
 
     public float MaxValue
     {
         get => _maxValue;
-        set
-        {
-            _maxValue = value;
-            Value = _value;
-        }
+        set => SetAndReclamp(ref _maxValue, value);
     }
 
     /// <summary>Snaps the value to integers.</summary>
     public bool WholeNumbers
     {
         get => _wholeNumbers;
-        set
-        {
-            _wholeNumbers = value;
-            Value = _value;
-        }
+        set => SetAndReclamp(ref _wholeNumbers, value);
     }
 
     public SliderDirection Direction
     {
         get => _direction;
-        set
-        {
-            _direction = value;
-            UpdateVisuals();
-        }
+        set => SetAndRedraw(ref _direction, value);
     }
 
     public float Value
@@ -105,22 +89,14 @@ public sealed class Slider : Selectable, IPointerPressHandler, IDragHandler
     public RectTransform? FillRect
     {
         get => _fillRect;
-        set
-        {
-            _fillRect = value;
-            UpdateVisuals();
-        }
+        set => SetAndRedraw(ref _fillRect, value);
     }
 
     /// <summary>Placed at the value, spanning the track's thickness.</summary>
     public RectTransform? HandleRect
     {
         get => _handleRect;
-        set
-        {
-            _handleRect = value;
-            UpdateVisuals();
-        }
+        set => SetAndRedraw(ref _handleRect, value);
     }
 
     public Color TrackColor
@@ -190,6 +166,21 @@ public sealed class Slider : Selectable, IPointerPressHandler, IDragHandler
             ValueChanged?.Invoke(v);
             UiCall.InvokeAll(_valueChangedCalls, this, v);
         }
+    }
+
+    // Layout fields (direction, rects, size) only move the graphics; the value stays as it is.
+    private void SetAndRedraw<T>(ref T field, T value)
+    {
+        field = value;
+        UpdateVisuals();
+    }
+
+    // Range fields can leave the value outside them: writing it back again clamps and snaps it, and
+    // notifies only when that changed it.
+    private void SetAndReclamp<T>(ref T field, T value)
+    {
+        field = value;
+        Value = _value;
     }
 
     private void UpdateVisuals()

@@ -20,10 +20,14 @@ public sealed partial class LIDARPointsController
     /// <summary>Slots per block: large enough that a few hundred blocks hold the whole budget, small enough to re-upload per hand-over.</summary>
     public const int BlockCapacity = 1024;
 
+    /// <summary>Name of the objects that carry a voxel object's clouds at its pose.</summary>
+    public const string AnchorName = "Points Anchor";
+
     /// <summary>Emptied blocks kept (with their cloud object and mesh) for reuse; more are released.</summary>
     private const int MaxFreeBlocks = 64;
 
     private readonly Stack<PointBlock> _freeBlocks = new();
+    private readonly Stack<SceneObject> _freeAnchors = new();
     private readonly Dictionary<MeshFilter, PointBlock> _blocks = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<VoxelObject, OwnerClouds> _ownerIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<OwnerClouds> _owners = new();
@@ -32,10 +36,15 @@ public sealed partial class LIDARPointsController
     private PointBlock? _openStatic;
     private VoxelObjectsController? _cellSource;
 
-    /// <summary>The clouds of one voxel object, the pose they were last given, and the block being filled.</summary>
-    private sealed class OwnerClouds(VoxelObject owner)
+    /// <summary>
+    /// The clouds of one voxel object, the block being filled, and the anchor they hang under: one
+    /// object that takes the owner's pose, so a moving owner costs one transform a frame however many
+    /// clouds it carries.
+    /// </summary>
+    private sealed class OwnerClouds(VoxelObject owner, SceneObject anchor)
     {
         public readonly VoxelObject Owner = owner;
+        public readonly SceneObject Anchor = anchor;
         public readonly List<PointBlock> Blocks = new();
         public PointBlock? Open;
         public Vector3 Position;
@@ -196,7 +205,7 @@ public sealed partial class LIDARPointsController
             {
                 if (o.Blocks.Count == 0)
                 {
-                    _ownerIndex.Remove(o.Owner);
+                    ForgetOwner(o);
                     _owners.RemoveAt(k);
                     continue;
                 }
@@ -218,10 +227,21 @@ public sealed partial class LIDARPointsController
             }
             o.Position = p;
             o.Rotation = r;
-            foreach (PointBlock b in o.Blocks)
-            {
-                b.Filter!.Transform.SetPositionAndRotation(p, r);
-            }
+            Place(o.Anchor.Transform, p, r);
+        }
+    }
+
+    /// <summary>Gives <paramref name="t"/> a world pose; under an unmoved parent at the origin, as the clouds' own is, without inverting it.</summary>
+    private static void Place(Transform t, Vector3 position, Quaternion rotation)
+    {
+        if (t.Parent is null || t.Parent.LocalToWorldMatrix.IsIdentity)
+        {
+            t.LocalRotation = rotation;
+            t.LocalPosition = position;
+        }
+        else
+        {
+            t.SetPositionAndRotation(position, rotation);
         }
     }
 
@@ -233,7 +253,19 @@ public sealed partial class LIDARPointsController
         {
             return o;
         }
-        o = new OwnerClouds(owner) { Position = owner.Transform.Position, Rotation = owner.Transform.Rotation };
+        SceneObject anchor;
+        if (_freeAnchors.Count > 0 && _freeAnchors.Peek().IsAlive)
+        {
+            anchor = _freeAnchors.Pop();
+        }
+        else
+        {
+            _freeAnchors.Clear();
+            anchor = World.CreateObject(AnchorName, SceneObject);
+            anchor.Layer = PointsLayer;
+        }
+        o = new OwnerClouds(owner, anchor) { Position = owner.Transform.Position, Rotation = owner.Transform.Rotation };
+        Place(anchor.Transform, o.Position, o.Rotation);
         _ownerIndex.Add(owner, o);
         _owners.Add(o);
         if (owner.scr_VoxelObjectsController is { } c && !ReferenceEquals(c, _cellSource))
@@ -246,6 +278,24 @@ public sealed partial class LIDARPointsController
             c.CellsMoved += OnCellsMoved;
         }
         return o;
+    }
+
+    /// <summary>Takes an owner out of the index and keeps its anchor for the next; the caller takes it out of the list.</summary>
+    private void ForgetOwner(OwnerClouds o)
+    {
+        _ownerIndex.Remove(o.Owner);
+        if (!o.Anchor.IsAlive)
+        {
+            return;
+        }
+        if (_freeAnchors.Count < MaxFreeBlocks)
+        {
+            _freeAnchors.Push(o.Anchor);
+        }
+        else
+        {
+            World.Destroy(o.Anchor);
+        }
     }
 
     private void Append(OwnerClouds? owner, Vector3 position, Color color, Int3 cell)
@@ -311,14 +361,21 @@ public sealed partial class LIDARPointsController
         b.Count = 0;
         b.NeedsPad = true;
         b.Owner = owner?.Owner;
+        // A riding cloud sits at its anchor's origin, in the owner's frame; a static one at the world origin.
         Transform t = b.Filter!.Transform;
+        Transform parent = owner?.Anchor.Transform ?? Transform;
+        if (!ReferenceEquals(t.Parent, parent))
+        {
+            t.SetParent(parent, keepWorld: false);
+        }
         if (owner is null)
         {
-            t.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            Place(t, Vector3.Zero, Quaternion.Identity);
         }
         else
         {
-            t.SetPositionAndRotation(owner.Position, owner.Rotation);
+            t.LocalRotation = Quaternion.Identity;
+            t.LocalPosition = Vector3.Zero;
             owner.Blocks.Add(b);
         }
         _blocks.Add(b.Filter, b);
@@ -347,7 +404,7 @@ public sealed partial class LIDARPointsController
             }
             if (o.Blocks.Count == 0)
             {
-                _ownerIndex.Remove(owner);
+                ForgetOwner(o);
                 _owners.Remove(o);
             }
         }
@@ -393,6 +450,7 @@ public sealed partial class LIDARPointsController
             }
         }
         _freeBlocks.Clear();
+        _freeAnchors.Clear();
         _blocks.Clear();
         _ownerIndex.Clear();
         _owners.Clear();

@@ -5,6 +5,7 @@ using Pointfall.Desktop.Scenes;
 using Pointfall.Desktop.UI;
 using Pointfall.Desktop.Windowing;
 using Pointfall.Game.Player;
+using Pointfall.Game.Tools;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Storage;

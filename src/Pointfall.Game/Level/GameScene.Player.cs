@@ -111,7 +111,7 @@ public static partial class GameScene
 
         canvas.AddComponent<NoticeLine>().scr_Player = player;
 
-        DesktopPlayerInput keys = player.SceneObject.AddComponent<DesktopPlayerInput>();
+        PlayerInput keys = player.SceneObject.AddComponent<PlayerInput>();
         keys.joystickController = joystick;
         keys.playerCamera = camera;
         parts.Keys = keys;

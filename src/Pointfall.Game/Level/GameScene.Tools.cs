@@ -59,7 +59,7 @@ public static partial class GameScene
         hammer.buttonMask = maskRect;
         hammerButton.PressCalls.Add(new UiCall(hammer, nameof(VoxelHammer.OnShot)));
 
-        DesktopToolInput input = parts.Player.SceneObject.AddComponent<DesktopToolInput>();
+        ToolInput input = parts.Player.SceneObject.AddComponent<ToolInput>();
         input.voxelGun = gun;
         input.voxelHammer = hammer;
         parts.PausedBySettings.Add(input);

@@ -31,7 +31,7 @@ public static partial class GameScene
         public SceneObject Canvas { get; set; } = null!;
         public Player.JoystickController Joystick { get; set; } = null!;
         public Player.PlayerCamera Look { get; set; } = null!;
-        public Player.DesktopPlayerInput Keys { get; set; } = null!;
+        public Player.PlayerInput Keys { get; set; } = null!;
         public Settings.VoxelPlayerPlugin Plugin { get; set; } = null!;
         public Lidar.LIDARPointsController Points { get; set; } = null!;
         public Lidar.LIDARGun Gun { get; set; } = null!;

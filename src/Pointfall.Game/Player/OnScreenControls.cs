@@ -24,7 +24,7 @@ public sealed class OnScreenControls : Behaviour
     public List<SceneObject> controls = new();
 
     /// <summary>The keyboard and mouse player input, whose mouse look follows the controls' visibility.</summary>
-    public DesktopPlayerInput? desktopInput;
+    public PlayerInput? desktopInput;
 
     /// <summary>Seconds between two looks at the stored setting, which the settings screen may change.</summary>
     public float settingPollSeconds = 1f;

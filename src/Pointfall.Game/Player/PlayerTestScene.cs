@@ -115,7 +115,7 @@ public static class PlayerTestScene
         helpText.Alignment = TextAlignment.MiddleCenter;
         helpText.Color = new Color(1f, 1f, 1f, 0.6f);
 
-        DesktopPlayerInput keys = player.SceneObject.AddComponent<DesktopPlayerInput>();
+        PlayerInput keys = player.SceneObject.AddComponent<PlayerInput>();
         keys.joystickController = joystick;
         keys.playerCamera = camera;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pointfall.Desktop.Editing;
 using Pointfall.Game.Tools;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;

@@ -67,7 +67,7 @@ public class GameSceneTests(GameSceneTests.Loaded loaded) : IClassFixture<GameSc
         { typeof(VoxelPlayerPlugin), nameof(VoxelPlayerPlugin.scr_Player) },
         { typeof(JoystickController), nameof(JoystickController.controllableObject) },
         { typeof(PlayerCamera), nameof(PlayerCamera.cameraPos) },
-        { typeof(DesktopPlayerInput), nameof(DesktopPlayerInput.joystickController) },
+        { typeof(PlayerInput), nameof(PlayerInput.joystickController) },
         { typeof(LIDARGun), nameof(LIDARGun.scr_LIDARPointsController) },
         { typeof(LIDARGun), nameof(LIDARGun.scr_Player) },
         { typeof(LIDARGun), nameof(LIDARGun.target) },
@@ -94,8 +94,8 @@ public class GameSceneTests(GameSceneTests.Loaded loaded) : IClassFixture<GameSc
         { typeof(VoxelGun), nameof(VoxelGun.hitPointPos) },
         { typeof(VoxelHammer), nameof(VoxelHammer.scr_VoxelObjectsController) },
         { typeof(VoxelHammer), nameof(VoxelHammer.buttonMask) },
-        { typeof(DesktopToolInput), nameof(DesktopToolInput.voxelGun) },
-        { typeof(DesktopToolInput), nameof(DesktopToolInput.voxelHammer) },
+        { typeof(ToolInput), nameof(ToolInput.voxelGun) },
+        { typeof(ToolInput), nameof(ToolInput.voxelHammer) },
         { typeof(Game.Ambience.Timer), nameof(Game.Ambience.Timer.timetext) },
     };
 

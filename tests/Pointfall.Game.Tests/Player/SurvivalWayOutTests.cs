@@ -62,7 +62,7 @@ public sealed class SurvivalWayOutTests
         respawn.startPosition = new Vector3(0f, 0.05f, 0f);
         respawn.deathSeconds = 0.5f;
         SceneObject keys = _rig.World.CreateObject("Keys");
-        DesktopPlayerInput input = keys.AddComponent<DesktopPlayerInput>();
+        PlayerInput input = keys.AddComponent<PlayerInput>();
         respawn.stoppedWhileDead.Add(input);
         _rig.Player.Teleport(new Vector3(4f, 0.05f, 4f), 90f);
         _rig.Player.Hurt(150, 0);

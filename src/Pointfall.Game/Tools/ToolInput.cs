@@ -12,7 +12,7 @@ namespace Pointfall.Game.Tools;
 /// free it acts only away from the on-screen controls and while nothing above the game (the
 /// inspector) owns the mouse, so a click on a control never also fires. Keys act either way.
 /// </summary>
-public sealed class DesktopToolInput : Behaviour
+public sealed class ToolInput : Behaviour
 {
     public VoxelGun? voxelGun;
 

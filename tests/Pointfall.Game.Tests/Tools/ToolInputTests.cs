@@ -7,7 +7,7 @@ using Pointfall.Platform.UI;
 namespace Pointfall.Game.Tests.Tools;
 
 /// <summary>Mouse and keyboard bindings of the tools, and how they keep out of the on-screen controls' way.</summary>
-public class DesktopToolInputTests
+public class ToolInputTests
 {
     public enum Press
     {
@@ -42,7 +42,7 @@ public class DesktopToolInputTests
         SceneObject control = world.CreateObject("Control", canvas);
         control.AddComponent<RectTransform>().Set(Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
         control.AddComponent<Image>();
-        world.CreateObject("Tools Input").AddComponent<DesktopToolInput>();
+        world.CreateObject("Tools Input").AddComponent<ToolInput>();
         rig.W.Step();
 
         InputState input = world.Input;
@@ -71,7 +71,7 @@ public class DesktopToolInputTests
     {
         var rig = new ToolRig();
         VoxelGun gun = rig.Tool<VoxelGun>();
-        rig.World.CreateObject("Tools Input").AddComponent<DesktopToolInput>();
+        rig.World.CreateObject("Tools Input").AddComponent<ToolInput>();
         rig.W.Step();
         rig.World.GetSystem<UiSystem>().MouseEnabled = false;
         rig.World.Input.SetMouseButton(MouseButton.Left, true);

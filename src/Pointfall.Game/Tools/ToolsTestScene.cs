@@ -1,14 +1,14 @@
 using System.Numerics;
 using Pointfall.Game.Player;
-using Pointfall.Game.Tools;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
 using static Pointfall.Game.Player.PlayerHud;
+using PlayerComponent = Pointfall.Game.Player.Player;
 
-namespace Pointfall.Desktop.Scenes;
+namespace Pointfall.Game.Tools;
 
 /// <summary>
 /// A breaking ground built in code: the player's proving ground, turned to face −z, with a low
@@ -33,7 +33,7 @@ public static class ToolsTestScene
         PlayerTestScene.Build(world);
         VoxelObjectsController controller = BuildVoxels(world);
         SceneObject eye = world.Find("Main Camera") ?? throw new InvalidOperationException("TOOLS: the proving ground has no 'Main Camera'.");
-        Player player = eye.GetComponentInParent<Player>()!;
+        PlayerComponent player = eye.GetComponentInParent<PlayerComponent>()!;
         player.Transform.RotateLocal(Vector3.UnitY, 180f);
         // The look computation's drag: upward screen motion tilts down, sens.X degrees per pixel.
         PlayerCamera look = world.FindComponent<PlayerCamera>()!;
@@ -75,7 +75,7 @@ public static class ToolsTestScene
         text.Alignment = TextAlignment.MiddleCenter;
         text.Color = new Color(1f, 0.9f, 0.6f, 0.7f);
 
-        world.CreateObject("Tool Input").AddComponent<DesktopToolInput>(i =>
+        world.CreateObject("Tool Input").AddComponent<ToolInput>(i =>
         {
             i.voxelGun = gun;
             i.voxelHammer = hammer;

@@ -5,16 +5,16 @@ using Pointfall.Platform.Input;
 
 namespace Pointfall.Game.Tests.Player;
 
-public class DesktopPlayerInputTests
+public class PlayerInputTests
 {
-    private static (PlayerRig Rig, DesktopPlayerInput Input, PlayerCamera Camera) Rig()
+    private static (PlayerRig Rig, PlayerInput Input, PlayerCamera Camera) Rig()
     {
         var rig = new PlayerRig(floor: false);
         rig.Player.isFreezing = true;
         PlayerCamera camera = rig.World.CreateObject("LookArea").AddComponent<PlayerCamera>();
         camera.cameraPos = rig.Follower;
         camera.cameraBody = rig.Player.Transform;
-        DesktopPlayerInput input = rig.Player.SceneObject.AddComponent<DesktopPlayerInput>();
+        PlayerInput input = rig.Player.SceneObject.AddComponent<PlayerInput>();
         return (rig, input, camera);
     }
 
@@ -175,7 +175,7 @@ public class DesktopPlayerInputTests
     [Fact]
     public void Tab_frees_and_relocks_the_pointer_and_disabling_releases_it()
     {
-        (PlayerRig rig, DesktopPlayerInput input, _) = Rig();
+        (PlayerRig rig, PlayerInput input, _) = Rig();
         Assert.True(rig.World.Input.WantsPointerLock);
 
         rig.World.Input.TapKey(Key.Tab);

@@ -1,12 +1,11 @@
 using System.Numerics;
-using Pointfall.Game.Tools;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
 
-namespace Pointfall.Desktop.Editing;
+namespace Pointfall.Game.Tools;
 
 /// <summary>
 /// A code-built atlas editing screen: a 16 × 16 atlas of colour cells shown 256 pixels wide on an

@@ -14,7 +14,7 @@ namespace Pointfall.Game.Player;
 /// (or the right stick) looks around. While no key or stick is in use nothing is sent, so the
 /// on-screen joystick keeps working alongside.
 /// </summary>
-public sealed class DesktopPlayerInput : Behaviour
+public sealed class PlayerInput : Behaviour
 {
     public JoystickController? joystickController;
     public PlayerCamera? playerCamera;

@@ -27,6 +27,19 @@ public sealed class VoxelStructureAttributes : DataAsset
     /// <summary>The stored voxels; id 0 entries occur and read as empty.</summary>
     public List<VoxelStructPart> VoxelStructParts = new();
 
+    /// <summary>
+    /// How the file stores the voxels: empty for the plain list alone, or the name of the compact
+    /// block's form (<see cref="VoxelStructureBlock.Encoding"/>). Only set while saving and loading;
+    /// in memory the voxels are always the list.
+    /// </summary>
+    public string voxelEncoding = "";
+
+    /// <summary>The compact block of a file, taken into the list on load; empty in memory.</summary>
+    public string voxelBlock = "";
+
+    // The list while a save writes the block in its place.
+    private List<VoxelStructPart>? _storedList;
+
     private readonly VoxelStructureIndex _index = new();
 
     /// <summary>The id of the first entry at <paramref name="_key"/>, or 0 when there is none.</summary>
@@ -79,8 +92,66 @@ public sealed class VoxelStructureAttributes : DataAsset
         return cells > MaxCells ? $"its size {size} holds {cells} cells, more than {MaxCells}" : null;
     }
 
-    protected override string? CheckLoaded() =>
-        SizeProblem(structureBounds) is { } p ? $"field 'structureBounds': a structure cannot be this large: {p}" : null;
+    /// <summary>
+    /// Checks the bounds and takes a compact block into the list: the block's entries come first
+    /// (so they decide their cells), then the entries the file lists beside it.
+    /// </summary>
+    protected override string? CheckLoaded()
+    {
+        if (SizeProblem(structureBounds) is { } p)
+        {
+            return $"field 'structureBounds': a structure cannot be this large: {p}";
+        }
+        string encoding = voxelEncoding ?? "", block = voxelBlock ?? "";
+        voxelEncoding = voxelBlock = "";
+        if (encoding.Length == 0)
+        {
+            return block.Length == 0 ? null : "field 'voxelBlock': a voxel block without a 'voxelEncoding' naming its form";
+        }
+        if (encoding != VoxelStructureBlock.Encoding)
+        {
+            return $"field 'voxelEncoding': unknown voxel encoding '{(encoding.Length <= 40 ? encoding : encoding[..40] + "...")}'; this build reads '{VoxelStructureBlock.Encoding}'";
+        }
+        List<VoxelStructPart> parts;
+        try
+        {
+            parts = VoxelStructureBlock.Decode(structureBounds, block);
+        }
+        catch (FormatException ex)
+        {
+            return $"field 'voxelBlock': {ex.Message}";
+        }
+        parts.AddRange(VoxelStructParts ?? []);
+        VoxelStructParts = parts;
+        InvalidateIndex();
+        return null;
+    }
+
+    /// <summary>Saves write the compact block and list only the entries outside the bounds.</summary>
+    protected override void BeginStore()
+    {
+        if (SizeProblem(structureBounds) is not null)
+        {
+            // No block can be made of such a box; the plain list is written (and refused at load).
+            return;
+        }
+        var outside = new List<VoxelStructPart>();
+        List<VoxelStructPart> all = VoxelStructParts ?? [];
+        voxelBlock = VoxelStructureBlock.Encode(structureBounds, all, outside);
+        voxelEncoding = VoxelStructureBlock.Encoding;
+        _storedList = all;
+        VoxelStructParts = outside;
+    }
+
+    protected override void EndStore()
+    {
+        if (_storedList is not null)
+        {
+            VoxelStructParts = _storedList;
+            _storedList = null;
+        }
+        voxelEncoding = voxelBlock = "";
+    }
 
     /// <summary>Advanced by every edit the index cannot see in the list itself.</summary>
     internal int EditVersion { get; private set; }

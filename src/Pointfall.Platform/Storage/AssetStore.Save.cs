@@ -68,7 +68,15 @@ public sealed partial class AssetStore
             w.WriteStartObject();
             w.WriteString("type", TypeRegistry.NameOf(asset.GetType()));
             w.WritePropertyName("fields");
-            writer.WriteFields(w, asset);
+            asset.BeginStoreValues();
+            try
+            {
+                writer.WriteFields(w, asset);
+            }
+            finally
+            {
+                asset.EndStoreValues();
+            }
             w.WriteEndObject();
         });
     }

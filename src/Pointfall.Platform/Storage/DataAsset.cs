@@ -41,5 +41,24 @@ public abstract class DataAsset
 
     internal string? CheckLoadedValues() => CheckLoaded();
 
+    /// <summary>
+    /// Called just before the asset's fields are written to its file, always followed by
+    /// <see cref="EndStore"/> once they are (or the write failed): an asset may put its fields in
+    /// a storage form for the write (a compact block in place of a long list) and take them back
+    /// afterwards. The asset must read the same after the pair as before it.
+    /// </summary>
+    protected virtual void BeginStore()
+    {
+    }
+
+    /// <summary>Undoes <see cref="BeginStore"/>.</summary>
+    protected virtual void EndStore()
+    {
+    }
+
+    internal void BeginStoreValues() => BeginStore();
+
+    internal void EndStoreValues() => EndStore();
+
     public void ClearChanged() => IsChanged = false;
 }

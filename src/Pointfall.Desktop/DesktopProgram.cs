@@ -36,6 +36,14 @@ public static class DesktopProgram
         {
             return PlyImportCommand.Run(args[1..], stdout, stderr);
         }
+        if (args.Length > 0 && args[0] == VoxCommands.ImportName)
+        {
+            return VoxCommands.Import(args[1..], stdout, stderr);
+        }
+        if (args.Length > 0 && args[0] == VoxCommands.ExportName)
+        {
+            return VoxCommands.Export(args[1..], stdout, stderr);
+        }
         LaunchOptions options;
         InputScript? script = null;
         try

@@ -47,7 +47,9 @@ public sealed record LaunchOptions
 
     public const string Usage = """
         Usage: Pointfall.Desktop [switches]
-               Pointfall.Desktop import-ply FILE --structure ASSET --manager ASSET
+               Pointfall.Desktop import-ply FILE --structure ASSET --manager ASSET [--scale N]
+               Pointfall.Desktop import-vox FILE --structure ASSET --manager ASSET
+               Pointfall.Desktop export-vox --structure ASSET --manager ASSET FILE
                Pointfall.Desktop generate-content [CONTENT_DIR]
 
           --scene NAME          start in that scene instead of the menu ("Menu")
@@ -66,8 +68,10 @@ public sealed record LaunchOptions
           --verbose             show every log line on the console (the data folder's pointfall.log has them all)
           --help                show this text
 
-        import-ply reads an ASCII PLY point file into a structure asset (paths relative to the
-        content folder or absolute), matching point colours against the voxel manager asset.
+        import-ply reads an ASCII or binary PLY point file into a structure asset (paths relative to
+        the content folder or absolute), matching point colours against the voxel manager asset;
+        --scale multiplies binary positions into voxels (16 for metres).
+        import-vox and export-vox move a structure to and from a voxel editor's .vox model.
         generate-content rewrites the level's generated assets and the "Game" scene.
 
         Input script actions: keydown KEY, keyup KEY, key KEY, mousemove DX DY,

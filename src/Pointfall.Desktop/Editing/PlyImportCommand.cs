@@ -160,7 +160,7 @@ public static class PlyImportCommand
     }
 
     /// <summary>A content-relative asset path (an absolute one must lie inside the content folder) ending in ".json".</summary>
-    private static string AssetPath(AssetStore store, string path, string option)
+    internal static string AssetPath(AssetStore store, string path, string option)
     {
         string rel = path.Replace('\\', '/');
         if (Path.IsPathRooted(path))
@@ -341,7 +341,7 @@ public static class PlyImportCommand
     }
 
     /// <summary>An exception's message without the parameter name that argument errors append.</summary>
-    private static string Plain(Exception ex) =>
+    internal static string Plain(Exception ex) =>
         ex is ArgumentException { ParamName: { } p } ? ex.Message.Replace($" (Parameter '{p}')", "", StringComparison.Ordinal) : ex.Message;
 
     private static int Fail(TextWriter stderr, string message, bool usage = false)

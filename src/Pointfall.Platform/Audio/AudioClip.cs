@@ -31,10 +31,4 @@ public sealed class AudioClip
     public int FrameCount => Samples.Length / Channels;
 
     public float Length => FrameCount / (float)Frequency;
-
-    /// <summary>A clip from the bytes of a WAV file; see <see cref="WavDecoder"/>.</summary>
-    public static AudioClip LoadWav(string name, byte[] data) => WavDecoder.Decode(name, data);
-
-    /// <summary>A clip from a WAV file on disk, named after the file.</summary>
-    public static AudioClip LoadWav(string path) => WavDecoder.Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
 }

@@ -104,12 +104,8 @@ public abstract class Behaviour : Component
 
     public bool IsCallPending(string method) => World.Timers.IsPending(this, method);
 
-    public bool IsAnyCallPending() => World.Timers.IsPending(this, null);
-
     /// <summary>Starts a routine that resumes after each yield: null waits one frame, a <see cref="Wait"/> waits as it says.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
     public void StopRoutine(Routine routine) => RoutineRunner.Stop(routine);
-
-    public void StopAllRoutines() => World.Routines.StopAll(this);
 }

@@ -10,14 +10,12 @@ namespace Pointfall.Platform.Core;
 public sealed class GameRandom
 {
     private const int FloatSteps = 1 << 24;
-    private Random _rng;
+    private readonly Random _rng;
 
     public GameRandom(int? seed = null)
     {
         _rng = seed is int s ? new Random(s) : new Random();
     }
-
-    public void Reseed(int seed) => _rng = new Random(seed);
 
     /// <summary>Uniform in [0, 1], both ends possible.</summary>
     public float Value => _rng.Next(FloatSteps + 1) / (float)FloatSteps;

@@ -42,7 +42,4 @@ public sealed class Wait
 
     /// <summary>Resume after this many seconds of scaled time.</summary>
     public static Wait ForSeconds(float seconds) => new(seconds, false);
-
-    /// <summary>Resume after this many seconds of unscaled time.</summary>
-    public static Wait ForRealSeconds(float seconds) => new(seconds, true);
 }

@@ -33,17 +33,6 @@ public sealed class RoutineRunner
 
     internal static void Stop(Routine r) => r.IsRunning = false;
 
-    internal void StopAll(Behaviour owner)
-    {
-        foreach (Routine r in _routines.Concat(_started))
-        {
-            if (r.Owner == owner)
-            {
-                r.IsRunning = false;
-            }
-        }
-    }
-
     internal void Run()
     {
         _routines.AddRange(_started);

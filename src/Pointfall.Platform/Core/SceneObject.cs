@@ -214,8 +214,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool CompareTag(string tag) => Tag == tag;
-
     public override string ToString() => Name;
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

@@ -128,23 +128,14 @@ public sealed class Transform
     /// <summary>Turns a world direction into local axes: rotation only, scale ignored.</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
-    /// <summary>Turns a local vector into world axes with rotation and scale, without translation.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
-
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Rotation = rotation;
         Position = position;
     }
 
-    /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Rotations.Euler(eulerDegrees);
-
     /// <summary>Rotates about an axis given in the object's own axes.</summary>
     public void RotateLocal(Vector3 axis, float degrees) => LocalRotation = _localRotation * Rotations.AngleAxis(degrees, axis);
-
-    /// <summary>Rotates about an axis given in world axes.</summary>
-    public void RotateWorld(Vector3 axis, float degrees) => Rotation = Rotations.AngleAxis(degrees, axis) * Rotation;
 
     /// <summary>Rotates about a world axis through a world point, moving the position with it.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
@@ -153,8 +144,6 @@ public sealed class Transform
         Position = point + Vector3.Transform(Position - point, q);
         Rotation = q * Rotation;
     }
-
-    public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
     public void LookAt(Vector3 worldTarget) => Rotation = Rotations.LookRotation(worldTarget - Position, Vector3.UnitY);
 
@@ -212,8 +201,6 @@ public sealed class Transform
         }
         return null;
     }
-
-    public Transform GetChild(int index) => _children[index];
 
     public bool IsChildOf(Transform other)
     {

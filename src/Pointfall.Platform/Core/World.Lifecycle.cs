@@ -14,9 +14,6 @@ public sealed partial class World
     private readonly List<(float At, SceneObject Target)> _delayedDestroy = new();
     private bool _deadObjects;
 
-    /// <summary>Behaviours with at least one of the step, frame or late handlers.</summary>
-    public int HandlerCount => _physicsStep.Count + _frame.Count + _lateFrame.Count;
-
     /// <summary>
     /// Brings a created component into the world: handler lists, then (if its object is active)
     /// the creation and enable handlers, and a start before its first frame.

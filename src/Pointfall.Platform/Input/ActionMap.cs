@@ -38,8 +38,6 @@ public sealed class ActionMap
 
     public InputBinding Binding(int action, int slot) => _bindings[action * Slots + slot];
 
-    public InputBinding DefaultBinding(int action, int slot) => slot == 0 ? _definitions[action].Primary : _definitions[action].Secondary;
-
     public bool IsHeld(int action)
     {
         if (!Enabled)

@@ -21,8 +21,6 @@ public sealed class InputScript
         _commands = commands;
     }
 
-    public IReadOnlyList<InputScriptCommand> Commands => _commands;
-
     /// <summary>The last frame that has a command, or −1 for an empty script.</summary>
     public long LastFrame => _commands.Length == 0 ? -1 : _commands[^1].Frame;
 

@@ -27,11 +27,4 @@ public struct Bounds
     }
 
     public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
-
-    public void Encapsulate(Vector3 p)
-    {
-        Vector3 min = Vector3.Min(Min, p), max = Vector3.Max(Max, p);
-        Center = (min + max) * 0.5f;
-        Size = max - min;
-    }
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pointfall.Platform.Math;
 
 /// <summary>An integer 2-vector: atlas cells, pixel positions.</summary>
@@ -21,8 +19,6 @@ public struct Int2 : IEquatable<Int2>
     public static bool operator ==(Int2 a, Int2 b) => a.Equals(b);
 
     public static bool operator !=(Int2 a, Int2 b) => !a.Equals(b);
-
-    public readonly Vector2 ToVector2() => new(X, Y);
 
     public readonly bool Equals(Int2 other) => X == other.X && Y == other.Y;
 

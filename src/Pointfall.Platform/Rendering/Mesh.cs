@@ -35,16 +35,6 @@ public sealed class Mesh
     /// <summary>True after <see cref="Destroy"/>: GPU memory is freed and the mesh must not be drawn.</summary>
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>Meshes created and not yet destroyed, process-wide; a leak shows here first.</summary>
-    public static int LiveCount => _liveCount;
-
-    private static int _liveCount;
-
-    public Mesh()
-    {
-        Interlocked.Increment(ref _liveCount);
-    }
-
     public Vector3[] Vertices
     {
         get => _vertices;
@@ -145,8 +135,6 @@ public sealed class Mesh
         Normals = n;
     }
 
-    public void RecalculateBounds() => Bounds = ComputeBounds(_vertices);
-
     /// <summary>Releases the mesh; renderers skip it and the GPU backend frees its buffers.</summary>
     public void Destroy()
     {
@@ -155,7 +143,6 @@ public sealed class Mesh
             return;
         }
         IsDestroyed = true;
-        Interlocked.Decrement(ref _liveCount);
         OnChanged();
     }
 

@@ -39,15 +39,6 @@ public sealed class Texture2D
 
     public Color[] GetPixels() => (Color[])_pixels.Clone();
 
-    public void SetPixels(Color[] pixels)
-    {
-        if (pixels.Length != _pixels.Length)
-        {
-            throw new ArgumentException($"Expected {_pixels.Length} pixels, got {pixels.Length}.", nameof(pixels));
-        }
-        Array.Copy(pixels, _pixels, pixels.Length);
-    }
-
     public void Apply() => Version++;
 
     /// <summary>RGBA8 bytes, bottom row first (GL's upload order).</summary>

@@ -34,9 +34,6 @@ internal sealed class SceneBuilder : IReferenceReader
         _objects = new SceneObject[doc.Nodes.Count];
     }
 
-    /// <summary>Objects and components: one unit each.</summary>
-    public int TotalUnits => _doc.Nodes.Count + _doc.ComponentCount;
-
     public int DoneUnits => _nextObject + _nextFill;
 
     public bool IsReady => _nextObject == _objects.Length && _nextFill == _components.Count;

@@ -136,9 +136,6 @@ public sealed class RectTransform : Component
         return this;
     }
 
-    /// <summary>Makes the element fill its parent exactly.</summary>
-    public RectTransform Stretch() => Set(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-
     internal UiSystem UiSystem => World.GetSystem<UiSystem>();
 
     private UiRect ToPixels(UiRect r)

@@ -66,8 +66,6 @@ public sealed class Toggle : Selectable, IPointerPressHandler, IPointerReleaseHa
 
     public bool DrawsDefaultLook => _checkmark is null;
 
-    public void SetIsOnWithoutNotify(bool on) => Set(on, notify: false);
-
     public void OnPointerPress(PointerEvent pointer) => _pressed = IsInteractive;
 
     public void OnPointerRelease(PointerEvent pointer)

@@ -53,9 +53,6 @@ public sealed partial class UiSystem
         return null;
     }
 
-    /// <summary>True when a point in window pixels is over an element that accepts touches.</summary>
-    public bool IsOverUi(Vector2 pixel) => HitTest(pixel) is not null;
-
     /// <summary>
     /// Whether touches stop at an element: its shown graphics decide when it has any (one that accepts is
     /// enough); without graphics, an enabled control or pointer handler makes it a target.

@@ -1,6 +1,5 @@
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
-using Pointfall.Platform.Storage;
 
 namespace Pointfall.Game.Settings;
 

@@ -1,7 +1,6 @@
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;
-using Pointfall.Platform.Storage;
 
 namespace Pointfall.Game.Settings;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
-using Pointfall.Platform.Storage;
 using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Settings;

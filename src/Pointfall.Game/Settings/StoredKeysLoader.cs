@@ -1,6 +1,5 @@
 using System.Globalization;
 using Pointfall.Platform.Core;
-using Pointfall.Platform.Storage;
 
 namespace Pointfall.Game.Settings;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
-using Pointfall.Platform.Storage;
 using Pointfall.Platform.UI;
 using PlayerComponent = Pointfall.Game.Player.Player;
 

@@ -1,4 +1,3 @@
-using Pointfall.Platform.Storage;
 
 namespace Pointfall.Platform.Core;
 

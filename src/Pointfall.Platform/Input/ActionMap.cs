@@ -1,4 +1,4 @@
-using Pointfall.Platform.Storage;
+using Pointfall.Platform.Core;
 
 namespace Pointfall.Platform.Input;
 

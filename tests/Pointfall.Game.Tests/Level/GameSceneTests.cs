@@ -9,7 +9,6 @@ using Pointfall.Game.Tools;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;
-using Pointfall.Platform.Storage;
 using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Tests.Level;

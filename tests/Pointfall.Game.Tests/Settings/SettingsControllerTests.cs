@@ -1,6 +1,5 @@
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
-using Pointfall.Platform.Storage;
 using Pointfall.Platform.UI;
 
 namespace Pointfall.Game.Tests.Settings;

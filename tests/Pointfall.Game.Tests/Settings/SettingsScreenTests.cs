@@ -6,7 +6,6 @@ using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Rendering;
-using Pointfall.Platform.Storage;
 using Pointfall.Platform.UI;
 using PlayerComponent = Pointfall.Game.Player.Player;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
-using Pointfall.Platform.Storage;
 
 namespace Pointfall.Game.Tests.Settings;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pointfall.Game.Settings;
 using Pointfall.Game.Tests.Player;
+using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Storage;

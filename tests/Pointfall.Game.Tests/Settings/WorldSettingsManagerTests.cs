@@ -3,7 +3,6 @@ using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;
-using Pointfall.Platform.Storage;
 using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Tests.Settings;

@@ -1,4 +1,4 @@
-namespace Pointfall.Platform.Storage;
+namespace Pointfall.Platform.Core;
 
 /// <summary>
 /// The player's persistent settings: typed ints, floats and strings by case-sensitive key. An absent

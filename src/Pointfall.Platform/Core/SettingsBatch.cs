@@ -1,4 +1,4 @@
-namespace Pointfall.Platform.Storage;
+namespace Pointfall.Platform.Core;
 
 /// <summary>
 /// Values that belong together (a saved position and its flag, a set of defaults), written by

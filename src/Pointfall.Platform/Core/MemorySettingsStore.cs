@@ -1,4 +1,4 @@
-namespace Pointfall.Platform.Storage;
+namespace Pointfall.Platform.Core;
 
 /// <summary>A settings store that lives only as long as the process: the default of a world, and the tests' store.</summary>
 public sealed class MemorySettingsStore : ISettingsStore

@@ -19,7 +19,7 @@ namespace Pointfall.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     private readonly IGameWindow _window;
-    private readonly GlRenderer? _renderer;
+    private readonly IRenderer _renderer;
     private readonly IAudioOutput _audio;
     private readonly List<IFrameOverlay> _overlays = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -38,13 +38,15 @@ public sealed class DesktopHost : IDisposable
         if (Options.Headless)
         {
             _window = new HeadlessWindow(Options.Width, Options.Height);
+            _renderer = new HeadlessRenderer();
             _audio = new SilentAudioOutput();
             return;
         }
         var window = new SdlWindow(Options.Title, Options.Width, Options.Height, Options.Visible, Options.VSync);
+        GlRenderer gl;
         try
         {
-            _renderer = new GlRenderer(window.Gl!);
+            gl = new GlRenderer(window.Gl!);
         }
         catch
         {
@@ -52,23 +54,24 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         _window = window;
+        _renderer = gl;
         _vsync = Options.VSync;
         _audio = Options.Audio ? SdlAudioOutput.TryOpen(world.Log) : new SilentAudioOutput();
         world.Log.Info($"RENDER: OpenGL on '{_renderer.Vendor}', {_window.PixelWidth}x{_window.PixelHeight}");
-        world.SetCounter("gpu_buffers", () => _renderer.Stats.LiveBuffers);
-        world.SetCounter("gpu_kib", () => _renderer.Stats.GpuBytes / 1024);
-        world.SetCounter("draw_calls", () => _renderer.Stats.DrawCalls);
-        world.SetCounter("points_drawn", () => _renderer.Stats.PointsDrawn);
+        world.SetCounter("gpu_buffers", () => gl.Stats.LiveBuffers);
+        world.SetCounter("gpu_kib", () => gl.Stats.GpuBytes / 1024);
+        world.SetCounter("draw_calls", () => gl.Stats.DrawCalls);
+        world.SetCounter("points_drawn", () => gl.Stats.PointsDrawn);
     }
 
     public World World { get; }
 
     public DesktopHostOptions Options { get; }
 
-    public bool IsHeadless => _renderer is null;
+    public bool IsHeadless => !_renderer.HasPixels;
 
-    /// <summary>The GL renderer; null when headless.</summary>
-    public GlRenderer? Renderer => _renderer;
+    /// <summary>The GL renderer, for what only OpenGL has (textures for the inspector, render options); null when headless.</summary>
+    public GlRenderer? Renderer => _renderer as GlRenderer;
 
     public bool HasAudioDevice => _audio.HasDevice;
 
@@ -92,25 +95,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Where the last F12 screenshot went, if any.</summary>
     public string? LastScreenshotPath { get; private set; }
-
-    /// <summary>
-    /// True when a window can be opened: on Linux a display must be named (DISPLAY or WAYLAND_DISPLAY)
-    /// or a video driver chosen explicitly (SDL_VIDEO_DRIVER, e.g. "offscreen", which draws with EGL
-    /// and needs no display); otherwise <paramref name="reason"/> says why not.
-    /// </summary>
-    public static bool DisplayAvailable(out string reason)
-    {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(SdlWindow.VideoDriverVariable)))
-        {
-            reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run -a, or set SDL_VIDEO_DRIVER=offscreen)";
-            return false;
-        }
-        reason = "";
-        return true;
-    }
 
     /// <summary>Adds an overlay drawn after the 3D scene, after those added before it.</summary>
     public void AddOverlay(IFrameOverlay overlay) => _overlays.Add(overlay);
@@ -141,34 +125,18 @@ public sealed class DesktopHost : IDisposable
         // so scripted clicks hit the controls they aim at).
         World.GetSystem<UiSystem>().ScreenSize = new System.Numerics.Vector2(_window.PixelWidth, _window.PixelHeight);
         World.RunFrame(dt);
-        if (_renderer is not null)
-        {
-            int w = _window.PixelWidth, h = _window.PixelHeight;
-            _renderer.Render(World, w, h);
-            for (int i = 0; i < _overlays.Count; i++)
-            {
-                try
-                {
-                    _overlays[i].Draw(World, _renderer.Gl, w, h);
-                }
-                catch (Exception ex)
-                {
-                    World.Log.Error($"RENDER: overlay {_overlays[i].GetType().Name} failed: {ex.GetType().Name}: {ex.Message}");
-                }
-            }
-            _rendered = true;
-        }
+        int w = _window.PixelWidth, h = _window.PixelHeight;
+        _renderer.Render(World, w, h);
+        _renderer.DrawOverlays(_overlays, World, w, h);
+        _rendered = true;
         _audio.Submit(World.GetSystem<AudioMixer>());
         _cpu.Stop();
 
-        if (screenshotKey && Options.ScreenshotFolder is { } folder && _renderer is not null)
+        if (screenshotKey && Options.ScreenshotFolder is { } folder && _renderer.HasPixels)
         {
             SaveF12Screenshot(folder);
         }
-        if (_renderer is not null)
-        {
-            _renderer.Present(_window.PixelWidth, _window.PixelHeight);
-        }
+        _renderer.Present(_window.PixelWidth, _window.PixelHeight);
         _window.SwapBuffers();
         if (FramesRun >= FrameStats.FromFrame)
         {
@@ -251,11 +219,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The last rendered frame, exactly as shown (3D scene, post pass and overlays).</summary>
     public Screenshot CaptureScreenshot()
     {
-        if (_renderer is null)
-        {
-            throw new InvalidOperationException("A headless run has no pixels to capture.");
-        }
-        if (!_rendered)
+        if (_renderer.HasPixels && !_rendered)
         {
             throw new InvalidOperationException("No frame has been rendered yet.");
         }
@@ -295,7 +259,7 @@ public sealed class DesktopHost : IDisposable
         }
         _audio.Dispose();
         World.GetSystem<AudioMixer>().DeviceAttached = false;
-        _renderer?.Dispose();
+        _renderer.Dispose();
         _window.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Desktop.Rendering;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;

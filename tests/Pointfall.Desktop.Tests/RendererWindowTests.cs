@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Pointfall.Desktop.Rendering;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;

@@ -24,7 +24,7 @@ internal static partial class TestDisplay
 
     private static string? Find()
     {
-        if (DesktopHost.DisplayAvailable(out _))
+        if (SdlWindow.DisplayAvailable(out _))
         {
             return null;
         }

@@ -63,7 +63,7 @@ public class PointCloudRenderBench
 
     internal static DesktopHost OpenHiddenWindow(World world)
     {
-        if (!DesktopHost.DisplayAvailable(out string reason))
+        if (!Pointfall.Desktop.Windowing.SdlWindow.DisplayAvailable(out string reason))
         {
             throw new InvalidOperationException(reason);
         }

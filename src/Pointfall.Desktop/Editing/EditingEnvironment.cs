@@ -1,3 +1,4 @@
+using Pointfall.Desktop.Rendering;
 using Pointfall.Desktop.UI;
 using Pointfall.Platform.Core;
 

@@ -16,7 +16,7 @@ namespace Pointfall.Desktop.Rendering;
 /// are freed when destroyed or not drawn for <see cref="EvictAfterFrames"/> frames.
 /// Needs the GL context current on the calling thread; main thread only.
 /// </summary>
-public sealed partial class GlRenderer : IDisposable
+public sealed partial class GlRenderer : IRenderer
 {
     private readonly GL _gl;
     private readonly GlProgram _meshProgram;
@@ -86,6 +86,23 @@ public sealed partial class GlRenderer : IDisposable
     public string Vendor { get; }
 
     public GL Gl => _gl;
+
+    public bool HasPixels => true;
+
+    public void DrawOverlays(IReadOnlyList<IFrameOverlay> overlays, World world, int width, int height)
+    {
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            try
+            {
+                overlays[i].Draw(world, _gl, width, height);
+            }
+            catch (Exception ex)
+            {
+                world.Log.Error($"RENDER: overlay {overlays[i].GetType().Name} failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
 
     /// <summary>
     /// Draws the world into the frame target of <paramref name="width"/> × <paramref name="height"/> pixels.

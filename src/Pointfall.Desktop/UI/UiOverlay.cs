@@ -1,6 +1,7 @@
 using System.Numerics;
 using ImGuiNET;
 using Pointfall.Desktop.Inspector;
+using Pointfall.Desktop.Rendering;
 using Pointfall.Desktop.Windowing;
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;

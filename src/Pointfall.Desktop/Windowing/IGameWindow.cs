@@ -1,3 +1,4 @@
+using Pointfall.Desktop.Rendering;
 using Pointfall.Platform.Input;
 using Silk.NET.OpenGL;
 

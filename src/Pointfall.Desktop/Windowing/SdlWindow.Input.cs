@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Pointfall.Desktop.Rendering;
 using Pointfall.Platform.Input;
 using SDL;
 using static SDL.SDL3;

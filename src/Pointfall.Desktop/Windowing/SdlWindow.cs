@@ -15,6 +15,25 @@ internal sealed unsafe partial class SdlWindow : IGameWindow
     public const string VideoDriverVariable = "SDL_VIDEO_DRIVER";
 
     private static readonly object VideoGate = new();
+
+    /// <summary>
+    /// True when a window can be opened: on Linux a display must be named (DISPLAY or WAYLAND_DISPLAY)
+    /// or a video driver chosen explicitly (SDL_VIDEO_DRIVER, e.g. "offscreen", which draws with EGL
+    /// and needs no display); otherwise <paramref name="reason"/> says why not.
+    /// </summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VideoDriverVariable)))
+        {
+            reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run -a, or set SDL_VIDEO_DRIVER=offscreen)";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
     private static bool _videoStarted;
     private SDL_Window* _window;
     private SDL_GLContextState* _context;
@@ -22,7 +41,7 @@ internal sealed unsafe partial class SdlWindow : IGameWindow
 
     public SdlWindow(string title, int width, int height, bool visible, bool vsync)
     {
-        if (OperatingSystem.IsLinux() && !DesktopHost.DisplayAvailable(out string reason))
+        if (OperatingSystem.IsLinux() && !DisplayAvailable(out string reason))
         {
             throw new WindowUnavailableException($"WINDOW: {reason}");
         }

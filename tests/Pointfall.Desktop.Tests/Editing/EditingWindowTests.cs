@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Desktop.Rendering;
 using Pointfall.Game.Tools;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;

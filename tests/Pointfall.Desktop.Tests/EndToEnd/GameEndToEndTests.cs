@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Desktop.Rendering;
 using Pointfall.Game.Level;
 using Pointfall.Game.Lidar;
 using Pointfall.Game.Player;

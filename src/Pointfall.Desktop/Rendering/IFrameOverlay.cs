@@ -2,7 +2,7 @@ using Pointfall.Platform.Core;
 using SDL;
 using Silk.NET.OpenGL;
 
-namespace Pointfall.Desktop;
+namespace Pointfall.Desktop.Rendering;
 
 /// <summary>
 /// Something drawn on top of the 3D picture every frame (the UI canvas, the inspector), registered

@@ -1,7 +1,7 @@
 using Pointfall.Platform.Math;
 using StbImageWriteSharp;
 
-namespace Pointfall.Desktop;
+namespace Pointfall.Desktop.Rendering;
 
 /// <summary>A captured frame: RGBA8 pixels, top row first, (0, 0) the top-left pixel.</summary>
 public sealed class Screenshot

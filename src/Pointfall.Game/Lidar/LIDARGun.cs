@@ -170,6 +170,7 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
     // Physics steps the current request has been held, and whether a tap's sweep is being finished.
     private int _heldSteps;
     private bool _finishingTap;
+    private bool _releaseAfterStep;
 
     /// <summary>The group size in force since the last scan start.</summary>
     internal int PointsGroupSizeInForce => _pointsGroupSize;
@@ -210,11 +211,16 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
 
     protected override void OnFrame()
     {
-        if (World.Controls().Pressed(GameAction.Scan))
+        bool down = World.Controls().Pressed(GameAction.Scan);
+        bool up = World.Controls().Released(GameAction.Scan);
+        if (down)
         {
             scan = true;
+            // Pressed and let go within one frame (a quick tap at a low frame rate): the request must not
+            // stay on with the key up. It lasts one step, and the tap rule finishes its sweep.
+            _releaseAfterStep = up;
         }
-        else if (World.Controls().Released(GameAction.Scan))
+        else if (up)
         {
             scan = false;
         }
@@ -242,6 +248,11 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
         {
             ShootFunc();
             isScaning = false;
+            if (_releaseAfterStep)
+            {
+                _releaseAfterStep = false;
+                scan = false;
+            }
         }
         else
         {

@@ -307,6 +307,48 @@ public sealed class GameEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void Holding_F_sweeps_again_and_again_with_the_hum_on_until_release_and_a_tap_sweeps_once()
+    {
+        using var s = new GameSession(_data, GameScene.Name);
+        s.Run(3);
+        s.Script("0 key L\n2 keydown F\n602 keyup F");
+        // The fixed emitters' own sweeps are done within two seconds; count the scanner's points from then on.
+        s.Run(125);
+        LIDARPointsController points = s.Find<LIDARPointsController>();
+        LIDARGun gun = s.Find<LIDARGun>();
+        int oneSweep = points.pointsCount;
+        Assert.True(gun.audio!.IsPlaying, "the hum plays while the sweep runs");
+        s.Run(240);
+        int twoMore = points.pointsCount - oneSweep;
+        s.Run(238);
+        Assert.True(gun.audio.IsPlaying, "the hum still plays in the fifth sweep");
+        // Four more sweeps of some 15,000 points each in the last eight seconds: holding keeps adding.
+        Assert.True(twoMore > 20_000, $"{twoMore} points in the two sweeps after the first");
+        Assert.True(points.pointsCount - oneSweep > 2 * twoMore - 10_000, $"{points.pointsCount - oneSweep} points in four sweeps");
+        Text label = s.World.Find("LIDAR Budget")!.GetComponent<Text>()!;
+        Assert.Equal(PointBudgetLabel.TextFor(points.BudgetUsed), label.Value);
+        Assert.Matches(@"^points [1-9]\d?%$", label.Value);
+
+        s.Run(4);
+        Assert.False(gun.audio.IsPlaying, "release stops the hum");
+        int released = points.pointsCount;
+        s.Run(60);
+        Assert.Equal(released, points.pointsCount);
+
+        // A tap: one whole sweep of two seconds, then nothing more.
+        s.Script("0 key F");
+        s.Run(60);
+        Assert.True(gun.audio.IsPlaying, "the tap's sweep runs on after the key is up");
+        s.Run(70);
+        int tapped = points.pointsCount - released;
+        Assert.InRange(tapped, 10_000, 20_000);
+        Assert.False(gun.audio.IsPlaying);
+        s.Run(120);
+        Assert.Equal(released + tapped, points.pointsCount);
+        Assert.Equal(0, s.World.Log.ExceptionCount);
+    }
+
+    [Fact]
     public void F6_and_F7_return_the_player_and_a_second_run_keeps_lidar_mode_and_point_colour()
     {
         Vector3 saved;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Game.Tests.Lidar;
@@ -64,6 +65,18 @@ public class LIDARGunSweepTests
         Assert.False(g.Audio.IsPlaying);
         Assert.False(g.Light.Enabled);
         Assert.Equal(1f, g.Player.speedMultiplier);
+    }
+
+    [Fact]
+    public void A_key_pressed_and_let_go_within_one_frame_sweeps_once_and_leaves_no_request_on()
+    {
+        GunRig g = SmallSweep();
+        g.Gun.tapSeconds = 0.25f;
+        g.World.Input.TapKey(Key.F);
+        g.World.Step(40);
+        Assert.False(g.Gun.scan);
+        Assert.Equal(12 * 4, g.Scene.Points.pointsCount);
+        Assert.False(g.Audio.IsPlaying);
     }
 
     /// <summary>1 cm cells of the points at <paramref name="from"/> and after.</summary>

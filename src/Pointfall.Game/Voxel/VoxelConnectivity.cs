@@ -31,8 +31,14 @@ internal sealed class VoxelConnectivity
     private int _bitAxis, _axisA, _axisB, _sizeA, _sizeB, _words, _rows;
     private Int3 _size;
 
-    /// <summary>The connectivity check the game runs; one per thread that edits maps (the main thread).</summary>
-    public static VoxelConnectivity Shared { get; } = new();
+    [ThreadStatic]
+    private static VoxelConnectivity? _shared;
+
+    /// <summary>
+    /// The connectivity check of the calling thread: one per thread that edits maps, so worlds run on
+    /// different threads (as tests do) never share its scratch.
+    /// </summary>
+    public static VoxelConnectivity Shared => _shared ??= new();
 
     /// <summary>
     /// The islands of filled cells of <paramref name="map"/> that no face-adjacent path joins to a

@@ -84,7 +84,7 @@ public sealed partial class VoxelObject
         {
             return;
         }
-        List<List<Int3>> islands = IslandScratch;
+        List<List<Int3>> islands = _islandScratch ??= new();
         islands.Clear();
         if (VoxelConnectivity.Shared.FindLooseIslands(voxelMap, pivot.pos, islands) == 0)
         {
@@ -97,8 +97,10 @@ public sealed partial class VoxelObject
         islands.Clear();
     }
 
-    // Main thread only, like every edit.
-    private static readonly List<List<Int3>> IslandScratch = new();
+    // One per thread: edits run on their world's thread, and worlds run on different threads (as
+    // tests do) must not share the list.
+    [ThreadStatic]
+    private static List<List<Int3>>? _islandScratch;
 
     /// <summary>Moves <paramref name="cells"/> (filled, distinct) into a new part pushed with <paramref name="_dir"/> × <paramref name="_force"/>.</summary>
     private void BreakOutCells(List<Int3> cells, Vector3 _dir, float _force)

@@ -7,6 +7,7 @@ using Pointfall.Platform.UI;
 namespace Pointfall.Platform.Tests.Core;
 
 /// <summary>The engine's own frame work allocates nothing once a scene has settled.</summary>
+[Collection(QuietProcess.Name)]
 public sealed class FrameAllocationTests
 {
     /// <summary>

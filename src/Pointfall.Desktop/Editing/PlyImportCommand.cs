@@ -130,20 +130,8 @@ public static class PlyImportCommand
         {
             return Fail(stderr, $"{file}: nothing imported: {ex.Message}");
         }
-        try
+        if (!StoreStructure(store, structure, structureRel, isNew, Name, stderr))
         {
-            if (isNew)
-            {
-                store.Add(structure, structureRel);
-            }
-            else
-            {
-                store.Save(structure);
-            }
-        }
-        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine(LogText.Escape($"pointfall: {Name}: cannot save '{structureRel}': {ex.Message}"));
             return DesktopProgram.ExitFailed;
         }
 
@@ -157,6 +145,33 @@ public static class PlyImportCommand
         }
         stdout.WriteLine($"structure: {structureRel} {(isNew ? "created" : "replaced")}, bounds {structure.structureBounds}");
         return DesktopProgram.ExitOk;
+    }
+
+    /// <summary>
+    /// Adds a new structure asset at <paramref name="structureRel"/> or saves the one loaded from it;
+    /// false, with the reason on <paramref name="stderr"/> under <paramref name="command"/>'s name,
+    /// when it cannot be written.
+    /// </summary>
+    internal static bool StoreStructure(AssetStore store, VoxelStructureAttributes structure, string structureRel, bool isNew,
+        string command, TextWriter stderr)
+    {
+        try
+        {
+            if (isNew)
+            {
+                store.Add(structure, structureRel);
+            }
+            else
+            {
+                store.Save(structure);
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine(LogText.Escape($"pointfall: {command}: cannot save '{structureRel}': {ex.Message}"));
+            return false;
+        }
     }
 
     /// <summary>A content-relative asset path (an absolute one must lie inside the content folder) ending in ".json".</summary>

@@ -68,20 +68,8 @@ public static class VoxCommands
         {
             return Fail(stderr, ImportName, $"{file}: nothing imported: {ex.Message}");
         }
-        try
+        if (!PlyImportCommand.StoreStructure(store, structure, structureRel, isNew, ImportName, stderr))
         {
-            if (isNew)
-            {
-                store.Add(structure, structureRel);
-            }
-            else
-            {
-                store.Save(structure);
-            }
-        }
-        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine(LogText.Escape($"pointfall: {ImportName}: cannot save '{structureRel}': {ex.Message}"));
             return DesktopProgram.ExitFailed;
         }
         GC.KeepAlive(world);

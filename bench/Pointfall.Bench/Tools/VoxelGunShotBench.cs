@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Pointfall.Bench.Voxel;
 using Pointfall.Game.Tools;
 using Pointfall.Game.Voxel;
-using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Bench.Tools;
@@ -32,14 +31,7 @@ public class VoxelGunShotBench
     public void Setup()
     {
         _world = new VoxelBenchWorld();
-        _wall = _world.Add(VoxelBenchWorld.Fill(new Int3(128, 64, 8), _ => 1), init: true, configure: v => v.Transform.Position = new Vector3(-4f, -2f, 2f));
-        SceneObject marker = _world.World.CreateObject("Marker");
-        _gun = _world.World.CreateObject("Gun").AddComponent<VoxelGun>(g =>
-        {
-            g.scr_VoxelObjectsController = _world.Controller;
-            g.hitPointPos = marker.Transform;
-        });
-        _world.World.Step();
+        (_wall, _gun) = _world.AddWallAndGun();
         // The shot lands on the wall's face at (0, 0, 2); the lattice there is the baseline's input.
         _points = _gun.CollectBrushPoints(new Vector3(0f, 0f, 2f), out _);
         _cells = _points.Select(p => VoxelData.GetArrayPosFromTransform(p, _wall.Transform))

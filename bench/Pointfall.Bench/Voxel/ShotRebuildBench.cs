@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pointfall.Game.Tools;
 using Pointfall.Game.Voxel;
@@ -34,14 +33,7 @@ public class ShotRebuildBench
     public void Setup()
     {
         _world = new VoxelBenchWorld();
-        _wall = _world.Add(VoxelBenchWorld.Fill(new Int3(128, 64, 8), _ => 1), init: true, configure: v => v.Transform.Position = new Vector3(-4f, -2f, 2f));
-        SceneObject marker = _world.World.CreateObject("Marker");
-        _gun = _world.World.CreateObject("Gun").AddComponent<VoxelGun>(g =>
-        {
-            g.scr_VoxelObjectsController = _world.Controller;
-            g.hitPointPos = marker.Transform;
-        });
-        _world.World.Step();
+        (_wall, _gun) = _world.AddWallAndGun();
         // The cells the shot takes, found by comparing the map before and after one shot; the
         // restore fills exactly these again.
         int[,,] before = (int[,,])_wall.VoxelMap!.Clone();

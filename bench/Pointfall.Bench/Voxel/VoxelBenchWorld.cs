@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pointfall.Game.Tools;
 using Pointfall.Game.Voxel;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
@@ -43,6 +44,23 @@ internal sealed class VoxelBenchWorld
             v.Init();
         }
         return v;
+    }
+
+    /// <summary>
+    /// The shot suites' target: a full 128 × 64 × 8 wall whose face lies two metres ahead of the
+    /// origin, loaded, and a voxel gun at the origin looking at it, after one frame.
+    /// </summary>
+    public (VoxelObject Wall, VoxelGun Gun) AddWallAndGun()
+    {
+        VoxelObject wall = Add(Fill(new Int3(128, 64, 8), _ => 1), init: true, configure: v => v.Transform.Position = new Vector3(-4f, -2f, 2f));
+        SceneObject marker = World.CreateObject("Marker");
+        VoxelGun gun = World.CreateObject("Gun").AddComponent<VoxelGun>(g =>
+        {
+            g.scr_VoxelObjectsController = Controller;
+            g.hitPointPos = marker.Transform;
+        });
+        World.Step();
+        return (wall, gun);
     }
 
     /// <summary>

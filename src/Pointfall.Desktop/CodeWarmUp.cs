@@ -37,7 +37,7 @@ internal static class CodeWarmUp
     internal static int Run()
     {
         int compiled = 0;
-        foreach (Assembly assembly in new[] { typeof(World).Assembly, typeof(Pointfall.Game.Voxel.VoxelObject).Assembly, typeof(CodeWarmUp).Assembly })
+        foreach (Assembly assembly in new[] { typeof(World).Assembly, typeof(Pointfall.Game.Voxels.VoxelObject).Assembly, typeof(CodeWarmUp).Assembly })
         {
             Type[] types;
             try

@@ -4,7 +4,7 @@ using Pointfall.Desktop.Editing;
 using Pointfall.Desktop.Scenes;
 using Pointfall.Desktop.UI;
 using Pointfall.Desktop.Windowing;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Game.Tools;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pointfall.Game.Lidar;
-using Pointfall.Game.Player;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Players;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Pointfall.Bench.Voxel;
+using Pointfall.Bench.Voxels;
 using Pointfall.Game.Tools;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Bench.Tools;

@@ -1,5 +1,5 @@
-using Pointfall.Game.Player;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Players;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.Storage;

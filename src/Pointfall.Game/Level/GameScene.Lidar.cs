@@ -4,7 +4,7 @@ using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
-using static Pointfall.Game.Player.PlayerHud;
+using static Pointfall.Game.Players.PlayerHud;
 
 namespace Pointfall.Game.Level;
 

@@ -1,12 +1,11 @@
 using System.Numerics;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
-using static Pointfall.Game.Player.PlayerHud;
-using PlayerComponent = Pointfall.Game.Player.Player;
+using static Pointfall.Game.Players.PlayerHud;
 
 namespace Pointfall.Game.Level;
 
@@ -30,7 +29,7 @@ public static partial class GameScene
 
     private static void BuildPlayer(World world, Parts parts)
     {
-        PlayerComponent player = PlayerBuilder.Body(world, PlayerStart, parts.Content.StepSets, LevelSurfaces.Concrete);
+        Player player = PlayerBuilder.Body(world, PlayerStart, parts.Content.StepSets, LevelSurfaces.Concrete);
         SceneObject body = player.SceneObject;
         body.AddComponent<StepSurfaceProbe>().steps = body.GetComponent<PlayerSteps>()!;
         VoxelPlayerPlugin plugin = body.AddComponent<VoxelPlayerPlugin>();
@@ -77,7 +76,7 @@ public static partial class GameScene
 
     private static void BuildControls(World world, Parts parts)
     {
-        PlayerComponent player = parts.Player;
+        Player player = parts.Player;
         SceneObject canvas = world.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         parts.Canvas = canvas;

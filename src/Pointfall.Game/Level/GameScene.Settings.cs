@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Pointfall.Game.Lidar;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.UI;
-using static Pointfall.Game.Player.PlayerHud;
+using static Pointfall.Game.Players.PlayerHud;
 
 namespace Pointfall.Game.Level;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
-using static Pointfall.Game.Player.PlayerHud;
+using static Pointfall.Game.Players.PlayerHud;
 
 namespace Pointfall.Game.Level;
 
@@ -64,7 +64,7 @@ public static partial class GameScene
         screen.SetActive(false);
     }
 
-    private static void SupplyAt(World world, SceneObject parent, Player.Player player, string name, Vector3 foot, Supply.Kind kind, Vector3 size, Color color)
+    private static void SupplyAt(World world, SceneObject parent, Player player, string name, Vector3 foot, Supply.Kind kind, Vector3 size, Color color)
     {
         SceneObject o = world.CreateObject(name, parent);
         o.Transform.Position = foot;

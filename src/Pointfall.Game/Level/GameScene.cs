@@ -1,5 +1,6 @@
 using System.Numerics;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Players;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
@@ -26,12 +27,12 @@ public static partial class GameScene
     {
         public required GameContent Content { get; init; }
         public VoxelObjectsController Controller { get; set; } = null!;
-        public Player.Player Player { get; set; } = null!;
+        public Player Player { get; set; } = null!;
         public SceneObject Camera { get; set; } = null!;
         public SceneObject Canvas { get; set; } = null!;
-        public Player.JoystickController Joystick { get; set; } = null!;
-        public Player.PlayerCamera Look { get; set; } = null!;
-        public Player.PlayerInput Keys { get; set; } = null!;
+        public JoystickController Joystick { get; set; } = null!;
+        public PlayerCamera Look { get; set; } = null!;
+        public PlayerInput Keys { get; set; } = null!;
         public Settings.VoxelPlayerPlugin Plugin { get; set; } = null!;
         public Lidar.LIDARPointsController Points { get; set; } = null!;
         public Lidar.LIDARGun Gun { get; set; } = null!;

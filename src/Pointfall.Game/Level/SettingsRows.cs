@@ -3,7 +3,7 @@ using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.UI;
-using static Pointfall.Game.Player.PlayerHud;
+using static Pointfall.Game.Players.PlayerHud;
 
 namespace Pointfall.Game.Level;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Physics;
 

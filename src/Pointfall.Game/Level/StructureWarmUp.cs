@@ -1,4 +1,4 @@
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 
 namespace Pointfall.Game.Level;

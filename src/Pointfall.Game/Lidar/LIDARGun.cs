@@ -1,13 +1,13 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Pointfall.Game.Players;
 using Pointfall.Game.Settings;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
-using PlayerCamera = Pointfall.Game.Player.PlayerCamera;
-using PlayerController = Pointfall.Game.Player.Player;
+using PlayerCamera = Pointfall.Game.Players.PlayerCamera;
 
 namespace Pointfall.Game.Lidar;
 
@@ -52,7 +52,7 @@ public sealed partial class LIDARGun : Behaviour, ISettingsChooseOption
 
     public LIDARPointsController? scr_LIDARPointsController;
 
-    public PlayerController? scr_Player;
+    public Player? scr_Player;
 
     public Transform? target;
 

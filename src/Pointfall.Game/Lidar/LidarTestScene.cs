@@ -1,14 +1,13 @@
 using System.Numerics;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Game.Settings;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
-using PlayerController = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Lidar;
 
@@ -46,7 +45,7 @@ public static class LidarTestScene
         LIDARPointsController points = LidarBuilder.Points(world, out SceneObject line);
 
         SceneObject eye = world.Find("Main Camera") ?? throw new InvalidOperationException("LIDAR: the proving ground has no 'Main Camera'.");
-        PlayerController player = eye.GetComponentInParent<PlayerController>()!;
+        Player player = eye.GetComponentInParent<Player>()!;
         LIDARGun gun = LidarBuilder.Gun(world, eye, ScanTone(), points, line, 0.05f, inactive: true);
         gun.scr_Player = player;
         SceneObject canvas = BuildCanvas(world, gun);

@@ -1,4 +1,4 @@
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Pointfall.Game.Players;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.UI;
-using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Settings;
 
@@ -18,7 +18,7 @@ public sealed class VoxelPlayerPlugin : Behaviour
     /// <summary>Squared distance beyond which two positions differ (the vector equality tolerance).</summary>
     public const float MovedThresholdSquared = 9.9999994e-11f;
 
-    public PlayerComponent? scr_Player;
+    public Player? scr_Player;
 
     [Stored]
     private Vector3 lastPlayePos;

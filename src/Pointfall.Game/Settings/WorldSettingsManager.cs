@@ -1,7 +1,7 @@
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Players;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;
-using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Settings;
 
@@ -25,7 +25,7 @@ public sealed class WorldSettingsManager : Behaviour
     public VoxelObjectsController? scr_VoxelWorld;
 
     [Tooltip("\nSettings objects : Player settings\n")]
-    public PlayerComponent? scr_Player;
+    public Player? scr_Player;
 
     private int GraphicsTier
     {

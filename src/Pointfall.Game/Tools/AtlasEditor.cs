@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;

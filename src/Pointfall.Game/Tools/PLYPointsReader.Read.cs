@@ -1,5 +1,5 @@
 using System.Globalization;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Game.Tools;

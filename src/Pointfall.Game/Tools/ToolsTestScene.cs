@@ -1,12 +1,11 @@
 using System.Numerics;
-using Pointfall.Game.Player;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Players;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
-using static Pointfall.Game.Player.PlayerHud;
-using PlayerComponent = Pointfall.Game.Player.Player;
+using static Pointfall.Game.Players.PlayerHud;
 
 namespace Pointfall.Game.Tools;
 
@@ -33,7 +32,7 @@ public static class ToolsTestScene
         PlayerTestScene.Build(world);
         VoxelObjectsController controller = BuildVoxels(world);
         SceneObject eye = world.Find("Main Camera") ?? throw new InvalidOperationException("TOOLS: the proving ground has no 'Main Camera'.");
-        PlayerComponent player = eye.GetComponentInParent<PlayerComponent>()!;
+        Player player = eye.GetComponentInParent<Player>()!;
         player.Transform.RotateLocal(Vector3.UnitY, 180f);
         // The look computation's drag: upward screen motion tilts down, sens.X degrees per pixel.
         PlayerCamera look = world.FindComponent<PlayerCamera>()!;

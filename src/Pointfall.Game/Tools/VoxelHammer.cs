@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.UI;

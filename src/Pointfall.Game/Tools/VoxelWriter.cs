@@ -1,4 +1,4 @@
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;
@@ -37,7 +37,7 @@ public sealed class VoxelWriter : Behaviour
     [Tooltip("0 - from\n1 - to")]
     public int[] replaceId = new int[2];
 
-    public List<Voxel.Voxel?>? voxels = new();
+    public List<Voxel?>? voxels = new();
 
     public VoxelObject?[] scr_VoxelObject = [];
 
@@ -74,14 +74,14 @@ public sealed class VoxelWriter : Behaviour
     public void WriteVoxelMap()
     {
         VoxelObject[] objects = Objects();
-        Voxel.Voxel[] list = VoxelList();
+        Voxel[] list = VoxelList();
         foreach (VoxelObject o in objects)
         {
             if (!o.isInit)
             {
                 Load(o);
             }
-            foreach (Voxel.Voxel v in list)
+            foreach (Voxel v in list)
             {
                 if (o.IsVoxelPosInBounds(v.pos))
                 {
@@ -223,7 +223,7 @@ public sealed class VoxelWriter : Behaviour
         return result;
     }
 
-    private Voxel.Voxel[] VoxelList()
+    private Voxel[] VoxelList()
     {
         if (voxels is null)
         {

@@ -16,6 +16,7 @@ public sealed class TypeRegistry
     private readonly List<Assembly> _assemblies = new();
     private Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
     private Dictionary<string, List<Type>> _byShortName = new(StringComparer.Ordinal);
+    private (string Former, string Current)[] _formerNamespaces = [];
 
     /// <summary>A registry holding the platform's own assembly.</summary>
     public TypeRegistry()
@@ -66,6 +67,11 @@ public sealed class TypeRegistry
             }
             _byFullName = full;
             _byShortName = shortNames;
+            _formerNamespaces =
+            [
+                .. _formerNamespaces,
+                .. assembly.GetCustomAttributes<FormerNamespaceAttribute>().Select(static a => (a.Former + ".", a.Current + ".")),
+            ];
         }
     }
 
@@ -84,7 +90,7 @@ public sealed class TypeRegistry
         type = null!;
         Dictionary<string, Type> full = Snapshot();
         Type? found = null;
-        if (full.TryGetValue(name, out Type? t))
+        if (full.TryGetValue(name, out Type? t) || full.TryGetValue(CurrentName(name), out t))
         {
             found = t;
         }
@@ -118,6 +124,24 @@ public sealed class TypeRegistry
         type = found;
         problem = "";
         return true;
+    }
+
+    /// <summary>The name a file written before a namespace move means today.</summary>
+    private string CurrentName(string name)
+    {
+        (string Former, string Current)[] moves;
+        lock (_gate)
+        {
+            moves = _formerNamespaces;
+        }
+        foreach ((string former, string current) in moves)
+        {
+            if (name.StartsWith(former, StringComparison.Ordinal) && name.IndexOf('.', former.Length) < 0)
+            {
+                return current + name[former.Length..];
+            }
+        }
+        return name;
     }
 
     private Dictionary<string, Type> Snapshot()

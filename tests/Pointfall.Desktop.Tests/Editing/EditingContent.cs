@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Pointfall.Game.Tools;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Pointfall.Desktop.Editing;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Rendering;

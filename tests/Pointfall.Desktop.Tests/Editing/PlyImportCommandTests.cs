@@ -1,6 +1,6 @@
 using Pointfall.Desktop.Editing;
 using Pointfall.Game.Tools;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Desktop.Tests.Editing;

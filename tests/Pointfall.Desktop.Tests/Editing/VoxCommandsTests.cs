@@ -1,5 +1,5 @@
 using Pointfall.Desktop.Editing;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Desktop.Tests.Editing;

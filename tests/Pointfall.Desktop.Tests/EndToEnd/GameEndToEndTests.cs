@@ -2,14 +2,13 @@ using System.Numerics;
 using Pointfall.Desktop.Rendering;
 using Pointfall.Game.Level;
 using Pointfall.Game.Lidar;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Game.Settings;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Ads;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.UI;
-using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Desktop.Tests.EndToEnd;
 
@@ -146,7 +145,7 @@ public sealed class GameEndToEndTests : IDisposable
     {
         using var s = new GameSession(_data, GameScene.Name);
         s.Run(3);
-        PlayerComponent player = s.Find<PlayerComponent>();
+        Player player = s.Find<Player>();
         Supply ration = s.World.FindComponents<Supply>().Single(static x => x.SceneObject.Name == "Ration 1");
         Supply water = s.World.FindComponents<Supply>().Single(static x => x.SceneObject.Name == "Water 1");
         ration.restockSeconds = 2f;
@@ -178,7 +177,7 @@ public sealed class GameEndToEndTests : IDisposable
     public void Walking_off_the_trench_rim_lands_hard_enough_to_hurt_and_says_so_on_one_line()
     {
         using var s = new GameSession(_data, GameScene.Name);
-        PlayerComponent player = s.Find<PlayerComponent>();
+        Player player = s.Find<Player>();
         // A little east of the bridge, straight on until the rim.
         s.Script("5 mousemove 150 0\n10 keydown W\n500 keyup W");
         s.Run(520);
@@ -195,7 +194,7 @@ public sealed class GameEndToEndTests : IDisposable
     {
         using var s = new GameSession(_data, GameScene.Name, window: true, ui: true);
         s.Run(3);
-        PlayerComponent player = s.Find<PlayerComponent>();
+        Player player = s.Find<Player>();
         LIDARPointsController points = s.Find<LIDARPointsController>();
         s.Script("0 keydown W\n30 keyup W\n34 key F6\n36 keydown S\n60 keyup S\n62 keydown F\n100 keyup F");
         s.Run(104);
@@ -274,7 +273,7 @@ public sealed class GameEndToEndTests : IDisposable
     {
         using var s = new GameSession(_data, GameScene.Name);
         s.Run(2);
-        PlayerComponent player = s.Find<PlayerComponent>();
+        Player player = s.Find<Player>();
         VoxelObject panel = s.World.Objects.Single(static o => o.Name == LevelStructures.Gallery + " 1").GetComponent<VoxelObject>()!;
         // Stand 3 m in front of the first gallery panel's left end, facing it (+z).
         Vector3 face = panel.Transform.Position + new Vector3(0.4f, 0f, 0f);
@@ -356,7 +355,7 @@ public sealed class GameEndToEndTests : IDisposable
         using (var s = new GameSession(_data, GameScene.Name))
         {
             s.Run(3);
-            PlayerComponent player = s.Find<PlayerComponent>();
+            Player player = s.Find<Player>();
             s.Script("0 key L\n5 mousemove 120 0\n10 key F6\n20 keydown W\n80 keyup W\n100 key F7");
             s.Run(15);
             saved = player.Transform.Position;

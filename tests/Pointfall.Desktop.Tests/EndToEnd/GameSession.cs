@@ -1,6 +1,6 @@
 using Pointfall.Desktop.Scenes;
 using Pointfall.Game.Level;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Scenes;

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Pointfall.Game.Level;
 using Pointfall.Game.Lidar;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;
@@ -127,7 +127,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     private static Vector3 PlayerPosition(World world) =>
-        world.FindComponent<Pointfall.Game.Player.Player>()!.Transform.Position;
+        world.FindComponent<Pointfall.Game.Players.Player>()!.Transform.Position;
 
     private static void Add(IncrementalHash sha, string value) => sha.AppendData(Encoding.UTF8.GetBytes(value));
 

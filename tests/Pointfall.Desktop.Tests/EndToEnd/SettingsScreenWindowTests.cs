@@ -2,13 +2,12 @@ using System.Numerics;
 using Pointfall.Desktop.Rendering;
 using Pointfall.Game.Level;
 using Pointfall.Game.Lidar;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.UI;
-using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Desktop.Tests.EndToEnd;
 
@@ -46,7 +45,7 @@ public sealed class SettingsScreenWindowTests : IDisposable
         s.Run(3);
         long steps = s.World.StepCount;
         float clock = s.World.Time.TimeSinceStart;
-        Vector3 position = s.Find<PlayerComponent>().Transform.Position;
+        Vector3 position = s.Find<Player>().Transform.Position;
         long parts = s.World.Counters["parts"]();
         s.Run(30);
 
@@ -72,7 +71,7 @@ public sealed class SettingsScreenWindowTests : IDisposable
         }
         Assert.Equal(steps, s.World.StepCount);
         Assert.Equal(clock, s.World.Time.TimeSinceStart);
-        Assert.Equal(position, s.Find<PlayerComponent>().Transform.Position);
+        Assert.Equal(position, s.Find<Player>().Transform.Position);
         Assert.Equal(parts, s.World.Counters["parts"]());
     }
 

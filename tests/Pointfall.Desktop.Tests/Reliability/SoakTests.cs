@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pointfall.Game.Level;
 using Pointfall.Game.Lidar;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Rendering;
@@ -79,7 +79,7 @@ public sealed class SoakTests : IDisposable
         bool lidarSeen = false, screenSeen = false;
         long maxPoints = 0, maxParts = 0, largestCloud = 0, worstExcess = long.MinValue, maxPending = 0;
         int groups = gun.pointsGroupSize + world.FindComponents<LIDARLight>().Sum(static l => System.Math.Max(1, l.pointsGroupSize));
-        float startZ = world.FindComponent<Game.Player.Player>()!.Transform.Position.Z;
+        float startZ = world.FindComponent<Game.Players.Player>()!.Transform.Position.Z;
         float maxTravel = 0f;
         long heapStart = Heap();
         for (int f = 0; f < frames; f++)
@@ -104,7 +104,7 @@ public sealed class SoakTests : IDisposable
             colourModes.Add(gun.chosePointColorMode);
             lidarSeen |= mode.IsLidarMode;
             screenSeen |= screen.IsOpen;
-            maxTravel = System.Math.Max(maxTravel, System.Math.Abs(world.FindComponent<Game.Player.Player>()!.Transform.Position.Z - startZ));
+            maxTravel = System.Math.Max(maxTravel, System.Math.Abs(world.FindComponent<Game.Players.Player>()!.Transform.Position.Z - startZ));
             if ((f + 1) % sampleEvery == 0)
             {
                 samples.Add(new Sample(f + 1, Heap(), count, points.pointsCloud.Count, world.Counters["parts"](), host.Renderer?.Stats.LiveBuffers ?? 0));

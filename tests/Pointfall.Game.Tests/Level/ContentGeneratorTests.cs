@@ -1,5 +1,5 @@
 using Pointfall.Game.Level;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.Storage;

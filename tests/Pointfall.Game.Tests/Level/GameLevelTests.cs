@@ -1,9 +1,8 @@
 using System.Numerics;
 using Pointfall.Game.Level;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Game.Tests.Fixtures;
-using Pointfall.Game.Voxel;
-using PlayerComponent = Pointfall.Game.Player.Player;
+using Pointfall.Game.Voxels;
 
 namespace Pointfall.Game.Tests.Level;
 
@@ -56,7 +55,7 @@ public class GameLevelTests
     {
         var g = new GameWorld();
         g.World.Step(1);
-        PlayerComponent player = g.World.FindComponent<PlayerComponent>()!;
+        Player player = g.World.FindComponent<Player>()!;
         PlayerSteps steps = player.GetComponent<PlayerSteps>()!;
         steps.surface = "";
 

@@ -2,14 +2,13 @@ using System.Numerics;
 using System.Reflection;
 using Pointfall.Game.Level;
 using Pointfall.Game.Lidar;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Game.Settings;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Tools;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;
-using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Tests.Level;
 
@@ -58,10 +57,10 @@ public class GameSceneTests(GameSceneTests.Loaded loaded) : IClassFixture<GameSc
         { typeof(WorldSettingsManager), nameof(WorldSettingsManager.scr_VoxelObjectsController) },
         { typeof(WorldSettingsManager), nameof(WorldSettingsManager.skyObject) },
         { typeof(WorldSettingsManager), nameof(WorldSettingsManager.scr_Player) },
-        { typeof(PlayerComponent), nameof(PlayerComponent.playerCharacterController) },
-        { typeof(PlayerComponent), nameof(PlayerComponent.camPos) },
-        { typeof(PlayerComponent), nameof(PlayerComponent.staminaBar) },
-        { typeof(PlayerComponent), nameof(PlayerComponent.consoleT) },
+        { typeof(Player), nameof(Player.playerCharacterController) },
+        { typeof(Player), nameof(Player.camPos) },
+        { typeof(Player), nameof(Player.staminaBar) },
+        { typeof(Player), nameof(Player.consoleT) },
         { typeof(PlayerHeadBob), nameof(PlayerHeadBob.headBob) },
         { typeof(VoxelPlayerPlugin), nameof(VoxelPlayerPlugin.scr_Player) },
         { typeof(JoystickController), nameof(JoystickController.controllableObject) },

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pointfall.Game.Level;
 using Pointfall.Game.Tests.Fixtures;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Game.Tests.Level;

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Pointfall.Game.Lidar;
-using Pointfall.Game.Player;
+using Pointfall.Game.Players;
 using Pointfall.Platform.Audio;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;
-using PlayerController = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Tests.Lidar;
 
@@ -20,7 +19,7 @@ internal sealed class GunRig
         World world = scene.World;
         SceneObject player = world.CreateObject("Player");
         Bob = player.AddComponent<PlayerHeadBob>();
-        Player = player.AddComponent<PlayerController>();
+        Player = player.AddComponent<Player>();
         Bob.Enabled = false;
         Player.Enabled = false;
         Player.scr_PlayerHeadBob = Bob;
@@ -56,7 +55,7 @@ internal sealed class GunRig
 
     public LIDARGun Gun { get; }
 
-    public PlayerController Player { get; }
+    public Player Player { get; }
 
     public PlayerHeadBob Bob { get; }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pointfall.Game.Lidar;
 using Pointfall.Game.Tests.Fixtures;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 

@@ -73,7 +73,7 @@ public sealed class DamagedContentTests : IDisposable
                 System.IO.File.Delete(path);
                 break;
             case "wrong-type":
-                System.IO.File.WriteAllText(path, System.Text.Encoding.UTF8.GetString(bytes).Replace("\"type\": \"Pointfall.Game.Voxel.VoxelPaletteAttribute\"", "\"type\": \"System.IO.FileInfo\"", StringComparison.Ordinal));
+                System.IO.File.WriteAllText(path, System.Text.Encoding.UTF8.GetString(bytes).Replace("\"type\": \"Pointfall.Game.Voxels.VoxelPaletteAttribute\"", "\"type\": \"System.IO.FileInfo\"", StringComparison.Ordinal));
                 break;
             default:
                 System.IO.File.WriteAllBytes(path, [.. Enumerable.Range(0, 4096).Select(static i => (byte)(i * 131 % 251))]);

@@ -1,5 +1,5 @@
 using Pointfall.Game.Tests.Fixtures;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Tools;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Xunit.Abstractions;

@@ -1,5 +1,6 @@
 using Pointfall.Game.Level;
 using Pointfall.Game.Lidar;
+using Pointfall.Game.Players;
 using Pointfall.Game.Settings;
 using Pointfall.Game.Tests.Level;
 using Pointfall.Platform.Audio;
@@ -7,7 +8,6 @@ using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.UI;
-using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Tests.Settings;
 
@@ -49,7 +49,7 @@ public sealed class SettingsScreenTests
         long steps = w.StepCount;
         float clock = w.Time.TimeSinceStart;
         long points = w.Counters["points"]();
-        var player = w.FindComponent<PlayerComponent>()!;
+        var player = w.FindComponent<Player>()!;
         var at = player.Transform.Position;
 
         Tap(w, Key.L);
@@ -100,7 +100,7 @@ public sealed class SettingsScreenTests
         Tap(w, Key.Down, 3);      // head bob: Enter switches it off
         Tap(w, Key.Enter);
         Assert.Equal(0, w.Settings.GetInt(StoredKeys.HeadBob));
-        Assert.False(w.FindComponent<Game.Player.PlayerHeadBob>()!.bobEnabled);
+        Assert.False(w.FindComponent<Game.Players.PlayerHeadBob>()!.bobEnabled);
 
         Tap(w, Key.Tab, 2);       // round the ring back to the tab bar
         Tap(w, Key.Left);         // Controls

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pointfall.Game.Settings;
-using Pointfall.Game.Tests.Player;
+using Pointfall.Game.Tests.Players;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Math;

@@ -1,9 +1,9 @@
+using Pointfall.Game.Players;
 using Pointfall.Game.Settings;
 using Pointfall.Game.Tests.Fixtures;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Rendering;
-using PlayerComponent = Pointfall.Game.Player.Player;
 
 namespace Pointfall.Game.Tests.Settings;
 
@@ -13,7 +13,7 @@ public class WorldSettingsManagerTests
     private readonly MemorySettingsStore _store = new();
     private readonly SceneObject _sky;
     private readonly Camera _camera;
-    private readonly PlayerComponent _player;
+    private readonly Player _player;
 
     public WorldSettingsManagerTests()
     {
@@ -22,7 +22,7 @@ public class WorldSettingsManagerTests
         SceneObject cam = _v.World.CreateObject("Main Camera");
         cam.Tag = WorldSettingsManager.MainCameraTag;
         _camera = cam.AddComponent<Camera>();
-        _player = _v.World.CreateObject("Player").AddComponent<PlayerComponent>();
+        _player = _v.World.CreateObject("Player").AddComponent<Player>();
     }
 
     private WorldSettingsManager Manager(bool onlyStart = false, VoxelObjectsController? second = null) =>

@@ -27,7 +27,7 @@ public sealed class GameTypesStorageTests : IDisposable
     private static TypeRegistry GameTypes()
     {
         var types = new TypeRegistry();
-        types.Register(typeof(Game.Voxel.VoxelObject).Assembly);
+        types.Register(typeof(Game.Voxels.VoxelObject).Assembly);
         return types;
     }
 
@@ -39,7 +39,7 @@ public sealed class GameTypesStorageTests : IDisposable
         // Editing mode: objects are made without running the game's handlers.
         var world = new World(1) { IsEditing = true };
         world.Log.ConsoleEnabled = false;
-        List<Type> components = types.ComponentTypes.Where(static t => t.Assembly == typeof(Game.Voxel.VoxelObject).Assembly).OrderBy(static t => t.FullName).ToList();
+        List<Type> components = types.ComponentTypes.Where(static t => t.Assembly == typeof(Game.Voxels.VoxelObject).Assembly).OrderBy(static t => t.FullName).ToList();
         Assert.NotEmpty(components);
         foreach (Type t in components)
         {
@@ -75,5 +75,25 @@ public sealed class GameTypesStorageTests : IDisposable
             Assert.IsType(t, back);
             Assert.Equal(store.Serialize((DataAsset)store.Load($"assets/{t.Name}.json", t)), fresh.Serialize(back));
         }
+    }
+
+    [Theory]
+    [InlineData("Pointfall.Game.Voxel.VoxelObject", typeof(Game.Voxels.VoxelObject))]
+    [InlineData("Pointfall.Game.Player.Player", typeof(Game.Players.Player))]
+    [InlineData("Pointfall.Game.Voxels.VoxelObject", typeof(Game.Voxels.VoxelObject))]
+    public void Files_written_before_the_folders_moved_still_name_their_types(string name, Type expected)
+    {
+        Assert.True(GameTypes().TryResolve(name, typeof(Component), out Type type, out string problem), problem);
+        Assert.Equal(expected, type);
+    }
+
+    [Theory]
+    [InlineData("Pointfall.Game.Voxel.Nested.VoxelObject")]
+    [InlineData("Pointfall.Game.Voxel.NoSuchComponent")]
+    [InlineData("Pointfall.Game.VoxelObject")]
+    public void A_former_namespace_reaches_no_type_outside_the_registry(string name)
+    {
+        Assert.False(GameTypes().TryResolve(name, typeof(Component), out _, out string problem));
+        Assert.Contains(name, problem);
     }
 }

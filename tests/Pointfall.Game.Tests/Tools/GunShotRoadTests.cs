@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Tools;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
 using Pointfall.Platform.Rendering;

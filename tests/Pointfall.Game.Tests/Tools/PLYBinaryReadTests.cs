@@ -5,7 +5,7 @@ using Pointfall.Game.Lidar;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Tests.Lidar;
 using Pointfall.Game.Tools;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Tools;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Game.Tests.Tools;

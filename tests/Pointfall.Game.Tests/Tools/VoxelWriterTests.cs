@@ -1,10 +1,9 @@
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Tools;
-using Pointfall.Game.Voxel;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
-using VoxelCell = Pointfall.Game.Voxel.Voxel;
 
 namespace Pointfall.Game.Tests.Tools;
 
@@ -20,7 +19,7 @@ public sealed class VoxelWriterTests
         return writer;
     }
 
-    private static VoxelCell Cell(int x, int y, int z, byte id) => new() { pos = new Int3(x, y, z), id = id };
+    private static Voxel Cell(int x, int y, int z, byte id) => new() { pos = new Int3(x, y, z), id = id };
 
     private IEnumerable<string> Errors() => _w.World.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 

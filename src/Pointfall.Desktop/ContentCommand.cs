@@ -1,3 +1,4 @@
+using Pointfall.Desktop.CommandLine;
 using Pointfall.Game.Level;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Storage;
@@ -18,24 +19,24 @@ public static class ContentCommand
         if (args.Count > 1)
         {
             stderr.WriteLine($"pointfall: usage: {Name} [CONTENT_DIR]");
-            return DesktopProgram.ExitUsage;
+            return ExitCodes.Usage;
         }
         string dir = args.Count == 1 ? args[0] : DataFolders.ResolveContentDir();
         try
         {
             IReadOnlyList<string> files = ContentGenerator.Generate(dir);
             stdout.WriteLine($"CONTENT: wrote {files.Count} files under {Path.GetFullPath(dir)}");
-            return DesktopProgram.ExitOk;
+            return ExitCodes.Ok;
         }
         catch (ArgumentException ex)
         {
             stderr.WriteLine(LogText.Escape($"pointfall: {Name}: {ex.Message}"));
-            return DesktopProgram.ExitUsage;
+            return ExitCodes.Usage;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException)
         {
             stderr.WriteLine(LogText.Escape($"pointfall: {Name}: {ex.Message}"));
-            return DesktopProgram.ExitFailed;
+            return ExitCodes.Failed;
         }
     }
 }

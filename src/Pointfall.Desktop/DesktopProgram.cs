@@ -19,10 +19,6 @@ namespace Pointfall.Desktop;
 /// </summary>
 public static class DesktopProgram
 {
-    public const int ExitOk = 0;
-    public const int ExitFailed = 1;
-    public const int ExitUsage = 2;
-
     /// <summary>Code-built scenes, registered by the program before it runs (tests add their own).</summary>
     public static SceneCatalog CodeScenes { get; } = CreateCodeScenes();
 
@@ -52,7 +48,7 @@ public static class DesktopProgram
             if (options.Help)
             {
                 stdout.WriteLine(LaunchOptions.Usage);
-                return ExitOk;
+                return ExitCodes.Ok;
             }
             if (options.InputScriptPath is { } scriptPath)
             {
@@ -67,17 +63,17 @@ public static class DesktopProgram
         {
             stderr.WriteLine($"pointfall: {ex.Message}");
             stderr.WriteLine(LaunchOptions.Usage);
-            return ExitUsage;
+            return ExitCodes.Usage;
         }
         catch (InputScriptException ex)
         {
             stderr.WriteLine($"pointfall: bad input script: {ex.Message}");
-            return ExitUsage;
+            return ExitCodes.Usage;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"pointfall: cannot read the input script: {ex.Message}");
-            return ExitUsage;
+            return ExitCodes.Usage;
         }
 
         string dataDir;
@@ -89,7 +85,7 @@ public static class DesktopProgram
         catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             stderr.WriteLine($"pointfall: --data-dir: cannot use '{options.DataDir}': {ex.Message}");
-            return ExitUsage;
+            return ExitCodes.Usage;
         }
 
         var world = new World();
@@ -108,7 +104,7 @@ public static class DesktopProgram
             if (options.SceneGiven)
             {
                 stderr.WriteLine($"pointfall: --scene: no scene named '{scene}'. Known scenes: {string.Join(", ", scenes.Names)}.");
-                return ExitUsage;
+                return ExitCodes.Usage;
             }
             world.Log.Warning($"SCENE: '{scene}' is not available; starting in '{ShowcaseScene.Name}'");
             scene = ShowcaseScene.Name;
@@ -131,13 +127,13 @@ public static class DesktopProgram
         catch (WindowUnavailableException ex)
         {
             stderr.WriteLine($"pointfall: {ex.Message} (use --headless to run without a window)");
-            return ExitFailed;
+            return ExitCodes.Failed;
         }
         catch (InvalidOperationException ex) when (ex.Message.StartsWith("RENDER:", StringComparison.Ordinal))
         {
             // The driver refused a shader or a render target: say so rather than dump a stack.
             stderr.WriteLine($"pointfall: {ex.Message}");
-            return ExitFailed;
+            return ExitCodes.Failed;
         }
 
         using (host)
@@ -148,7 +144,7 @@ public static class DesktopProgram
             }
             if (options.Edit)
             {
-                EditingEnvironment.Attach(host, CodeScenes.Exists);
+                EditingEnvironment.Attach(host.World, host.Overlays, CodeScenes.Exists);
             }
             try
             {
@@ -157,7 +153,7 @@ public static class DesktopProgram
             catch (Exception ex)
             {
                 stderr.WriteLine($"pointfall: cannot load scene '{scene}': {ex.Message}");
-                return ExitFailed;
+                return ExitCodes.Failed;
             }
             world.Log.Info($"SCENE: started '{scene}'{(options.Edit ? " for editing" : "")}{(options.Headless ? " headless" : "")}");
             host.InputScript = script;
@@ -172,7 +168,7 @@ public static class DesktopProgram
             catch (InvalidOperationException ex) when (ex.Message.StartsWith("RENDER:", StringComparison.Ordinal))
             {
                 stderr.WriteLine($"pointfall: stopped after {host.FramesRun} frames: {ex.Message}");
-                return ExitFailed;
+                return ExitCodes.Failed;
             }
             if (options.ScreenshotPath is { } shot)
             {
@@ -184,7 +180,7 @@ public static class DesktopProgram
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
                 {
                     stderr.WriteLine($"pointfall: --screenshot: cannot write '{shot}': {ex.Message}");
-                    return ExitFailed;
+                    return ExitCodes.Failed;
                 }
             }
             if (options.Stats)
@@ -192,7 +188,7 @@ public static class DesktopProgram
                 WriteStats(stdout, host);
             }
         }
-        return ExitOk;
+        return ExitCodes.Ok;
     }
 
     /// <summary>

@@ -12,12 +12,15 @@ namespace Pointfall.Desktop.Editing;
 /// </summary>
 public static class EditingEnvironment
 {
-    public static EditorSession Attach(DesktopHost host, Func<string, bool> isCodeScene)
+    /// <summary>
+    /// Readies <paramref name="world"/>'s session and, when <paramref name="overlays"/> (the host's,
+    /// in drawing order) hold the inspector's, adds the "Editing" window to it.
+    /// </summary>
+    public static EditorSession Attach(World world, IReadOnlyList<IFrameOverlay> overlays, Func<string, bool> isCodeScene)
     {
-        World world = host.World;
         EditorSession session = world.GetSystem<EditorSession>();
         session.IsCodeScene = isCodeScene;
-        foreach (IFrameOverlay overlay in host.Overlays)
+        foreach (IFrameOverlay overlay in overlays)
         {
             if (overlay is UiOverlay ui)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Pointfall.Desktop.CommandLine;
 using Pointfall.Game.Tools;
 using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
@@ -132,7 +133,7 @@ public static class PlyImportCommand
         }
         if (!StoreStructure(store, structure, structureRel, isNew, Name, stderr))
         {
-            return DesktopProgram.ExitFailed;
+            return ExitCodes.Failed;
         }
 
         CultureInfo inv = CultureInfo.InvariantCulture;
@@ -144,7 +145,7 @@ public static class PlyImportCommand
             stdout.WriteLine(string.Create(inv, $"  {c.R * 255f:0.###} {c.G * 255f:0.###} {c.B * 255f:0.###}"));
         }
         stdout.WriteLine($"structure: {structureRel} {(isNew ? "created" : "replaced")}, bounds {structure.structureBounds}");
-        return DesktopProgram.ExitOk;
+        return ExitCodes.Ok;
     }
 
     /// <summary>
@@ -367,6 +368,6 @@ public static class PlyImportCommand
         {
             stderr.WriteLine(Usage);
         }
-        return DesktopProgram.ExitUsage;
+        return ExitCodes.Usage;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pointfall.Desktop.CommandLine;
 using Pointfall.Game.Tools;
 using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
@@ -70,7 +71,7 @@ public static class VoxCommands
         }
         if (!PlyImportCommand.StoreStructure(store, structure, structureRel, isNew, ImportName, stderr))
         {
-            return DesktopProgram.ExitFailed;
+            return ExitCodes.Failed;
         }
         GC.KeepAlive(world);
         stdout.WriteLine($"voxels read: {model.Voxels.Count}");
@@ -81,7 +82,7 @@ public static class VoxCommands
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {c.R * 255f:0} {c.G * 255f:0} {c.B * 255f:0}"));
         }
         stdout.WriteLine($"structure: {structureRel} {(isNew ? "created" : "replaced")}, bounds {structure.structureBounds}");
-        return DesktopProgram.ExitOk;
+        return ExitCodes.Ok;
     }
 
     public static int Export(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
@@ -131,11 +132,11 @@ public static class VoxCommands
         {
             File.Delete(temp);
             stderr.WriteLine(LogText.Escape($"pointfall: {ExportName}: cannot write '{target}': {ex.Message}"));
-            return DesktopProgram.ExitFailed;
+            return ExitCodes.Failed;
         }
         stdout.WriteLine($"voxels written: {model.Voxels.Count}");
         stdout.WriteLine($"model: {target}, size {model.Size}");
-        return DesktopProgram.ExitOk;
+        return ExitCodes.Ok;
     }
 
     private static AssetStore Store(string? contentRoot, out World world)
@@ -235,6 +236,6 @@ public static class VoxCommands
         {
             stderr.WriteLine(usage);
         }
-        return DesktopProgram.ExitUsage;
+        return ExitCodes.Usage;
     }
 }

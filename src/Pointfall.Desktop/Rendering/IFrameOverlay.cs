@@ -6,7 +6,7 @@ namespace Pointfall.Desktop.Rendering;
 
 /// <summary>
 /// Something drawn on top of the 3D picture every frame (the UI canvas, the inspector), registered
-/// with <see cref="DesktopHost.AddOverlay"/>. Overlays run in registration order, on the main thread,
+/// with the host that runs the window. Overlays run in registration order, on the main thread,
 /// with the GL context current; only windowed hosts call them (headless runs have no GL).
 /// </summary>
 /// <remarks>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pointfall.Game.Players;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.UI;
@@ -10,10 +11,10 @@ namespace Pointfall.Game.Settings;
 /// <summary>
 /// On the player's object: saves and loads the player's position and heading in the settings store
 /// under keys prefixed with the current save slot ("currSaveName"), and calls
-/// <see cref="del_UpdatePosCallback"/> every frame once the player has left its starting point.
+/// <see cref="PositionCallbackSource.del_UpdatePosCallback"/> every frame once the player has left its starting point.
 /// On the desktop, F6 saves and F7 loads.
 /// </summary>
-public sealed class VoxelPlayerPlugin : Behaviour
+public sealed class VoxelPlayerPlugin : PositionCallbackSource
 {
     /// <summary>Squared distance beyond which two positions differ (the vector equality tolerance).</summary>
     public const float MovedThresholdSquared = 9.9999994e-11f;
@@ -22,8 +23,6 @@ public sealed class VoxelPlayerPlugin : Behaviour
 
     [Stored]
     private Vector3 lastPlayePos;
-
-    public UpdatePosCallback? del_UpdatePosCallback;
 
     protected override void OnCreated() => lastPlayePos = Transform.Position;
 

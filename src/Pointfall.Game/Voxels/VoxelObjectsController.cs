@@ -16,7 +16,7 @@ namespace Pointfall.Game.Voxels;
 public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, IOnStart
 {
     /// <summary>The player's plug-in whose position callback <see cref="OnStart"/> subscribes to.</summary>
-    public Settings.VoxelPlayerPlugin? scr_VoxelPlayerPlugin;
+    public PositionCallbackSource? scr_VoxelPlayerPlugin;
 
     /// <summary>Surface generations requested through GenerateVoxelChunk run on worker threads.</summary>
     public bool enableThreding = true;

@@ -1,3 +1,5 @@
+using Pointfall.Desktop.CommandLine;
+
 namespace Pointfall.Desktop.Tests.EndToEnd;
 
 /// <summary>The content command writes the level into the folder it is given and refuses extra arguments.</summary>
@@ -15,7 +17,7 @@ public sealed class ContentCommandTests : IDisposable
 
         int code = DesktopProgram.Run([ContentCommand.Name, _dir], o, e);
 
-        Assert.True(code == DesktopProgram.ExitOk, e.ToString());
+        Assert.True(code == ExitCodes.Ok, e.ToString());
         Assert.Contains("CONTENT: wrote", o.ToString());
         Assert.True(File.Exists(Path.Combine(_dir, "scenes", "Game.json")));
         Assert.True(File.Exists(Path.Combine(_dir, "voxels", "atlas.png")));
@@ -26,7 +28,7 @@ public sealed class ContentCommandTests : IDisposable
     {
         var e = new StringWriter();
 
-        Assert.Equal(DesktopProgram.ExitUsage, DesktopProgram.Run([ContentCommand.Name, _dir, "more"], new StringWriter(), e));
+        Assert.Equal(ExitCodes.Usage, DesktopProgram.Run([ContentCommand.Name, _dir, "more"], new StringWriter(), e));
         Assert.Contains("usage: generate-content", e.ToString());
     }
 }

@@ -1,3 +1,5 @@
+using Pointfall.Desktop.CommandLine;
+
 namespace Pointfall.Desktop.Tests.Reliability;
 
 /// <summary>The program given a bad input script: exit code 2 and one line naming the file, the line and the fault; no run, no crash.</summary>
@@ -36,7 +38,7 @@ public sealed class InputScriptExitCodeTests : IDisposable
 
         (int code, string output, string err) = Run(path);
 
-        Assert.Equal(DesktopProgram.ExitUsage, code);
+        Assert.Equal(ExitCodes.Usage, code);
         Assert.StartsWith($"pointfall: bad input script: {path}:{message}", err);
         Assert.DoesNotContain(err, static c => char.IsControl(c) && c is not '\n' and not '\r');
         Assert.DoesNotContain("   at ", err);
@@ -49,10 +51,10 @@ public sealed class InputScriptExitCodeTests : IDisposable
         if (File.Exists("/dev/zero"))
         {
             (int zero, _, string zeroErr) = Run("/dev/zero");
-            Assert.Equal((DesktopProgram.ExitUsage, "pointfall: bad input script: /dev/zero: the script is larger than 32 MB; is it a script?"), (zero, zeroErr.Trim()));
+            Assert.Equal((ExitCodes.Usage, "pointfall: bad input script: /dev/zero: the script is larger than 32 MB; is it a script?"), (zero, zeroErr.Trim()));
         }
         (int folder, _, string folderErr) = Run(_dir);
-        Assert.Equal(DesktopProgram.ExitUsage, folder);
+        Assert.Equal(ExitCodes.Usage, folder);
         Assert.Contains($"--input-script: no file '{_dir}'.", folderErr);
     }
 
@@ -64,7 +66,7 @@ public sealed class InputScriptExitCodeTests : IDisposable
 
         (int code, _, string err) = Run(path);
 
-        Assert.Equal(DesktopProgram.ExitOk, code);
+        Assert.Equal(ExitCodes.Ok, code);
         Assert.DoesNotContain("bad input script", err);
     }
 }

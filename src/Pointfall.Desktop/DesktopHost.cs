@@ -138,7 +138,7 @@ public sealed class DesktopHost : IDisposable
         }
         _renderer.Present(_window.PixelWidth, _window.PixelHeight);
         _window.SwapBuffers();
-        if (FramesRun >= FrameStats.FromFrame)
+        if (Options.RecordFrameStats && FramesRun >= FrameStats.FromFrame)
         {
             FrameStats.Add(_cpu.Elapsed.TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore,
                 (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0);

@@ -23,6 +23,12 @@ public sealed record DesktopHostOptions
     /// <summary>Every frame lasts exactly one fixed step instead of the measured time.</summary>
     public bool FixedTime { get; init; }
 
+    /// <summary>
+    /// Records every frame's figures in <see cref="DesktopHost.FrameStats"/>; a long session that
+    /// nobody reads them from turns it off, so the samples do not pile up for hours.
+    /// </summary>
+    public bool RecordFrameStats { get; init; } = true;
+
     /// <summary>Where F12 writes screenshots; null disables the key.</summary>
     public string? ScreenshotFolder { get; init; }
 }

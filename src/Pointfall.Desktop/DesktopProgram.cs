@@ -121,6 +121,7 @@ public static class DesktopProgram
                 VSync = options.VSync && !options.FixedTime,
                 Audio = options.Audio,
                 FixedTime = options.FixedTime,
+                RecordFrameStats = options.Stats,
                 ScreenshotFolder = dataDir,
             });
         }
@@ -158,6 +159,10 @@ public static class DesktopProgram
             world.Log.Info($"SCENE: started '{scene}'{(options.Edit ? " for editing" : "")}{(options.Headless ? " headless" : "")}");
             host.InputScript = script;
             host.FrameStats.FromFrame = options.StatsFrom;
+            if (options.Stats && options.Frames is { } frames)
+            {
+                host.FrameStats.Reserve(System.Math.Max(0, frames - options.StatsFrom));
+            }
             long limit = options.Frames ?? long.MaxValue;
             try
             {

@@ -56,6 +56,7 @@ internal static class FrameAllocationProbe
         var scenes = new ManagedScenes(world, new AssetStore(Path.Combine(root, "content"), registry, world.Log), DesktopProgram.CodeScenes);
         using var host = new DesktopHost(world, new DesktopHostOptions { Headless = true, FixedTime = true, Audio = false });
         scenes.Load(world, "Game");
+        host.FrameStats.Reserve(run.Frames);
         host.InputScript = InputScript.Load(Path.Combine(root, run.Script));
         host.RunFrames(run.MeasureFrom);
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);

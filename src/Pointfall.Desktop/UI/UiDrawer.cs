@@ -19,6 +19,9 @@ public sealed unsafe class UiDrawer
 
     // The elements of the frame being drawn, kept between frames so drawing allocates nothing.
     private readonly List<SceneObject> _order = new();
+    private byte[] _utf8 = new byte[256];
+    private TextLine[] _lines = new TextLine[8];
+    private int _lineCount;
 
     public UiDrawer(ImGuiHost host)
     {
@@ -173,46 +176,87 @@ public sealed unsafe class UiDrawer
     /// <summary>
     /// Each line of the text (split at line breaks, wrapped at the rectangle's width) is aligned on its
     /// own, so centred and right-aligned blocks look as authored; the whole block is placed vertically.
+    /// The text is encoded once into a kept buffer and its lines are ranges of it (a "\r\n" ends a
+    /// line like a "\n"), so drawing the same texts every frame allocates nothing.
     /// </summary>
     private void DrawText(ImDrawListPtr list, Text text, UiRect r, float scale)
     {
         Color color = text.DisplayColor;
-        if (color.A <= 0f || text.Value.Length == 0 || r.Width <= 0f || r.Height <= 0f)
+        string value = text.Value;
+        if (color.A <= 0f || value.Length == 0 || r.Width <= 0f || r.Height <= 0f)
         {
             return;
         }
         ImFontPtr font = _host.UiFont;
         float size = text.FontSize * scale;
-        string[] lines = text.Value.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        byte[][] bytes = new byte[lines.Length][];
-        var extents = new Vector2[lines.Length];
+        EncodeLines(value);
         float total = 0f;
-        for (int i = 0; i < lines.Length; i++)
+        fixed (byte* p = _utf8)
         {
-            bytes[i] = Encoding.UTF8.GetBytes(lines[i]);
-            Vector2 e;
-            fixed (byte* p = bytes[i])
+            for (int i = 0; i < _lineCount; i++)
             {
-                ImGuiNative.ImFont_CalcTextSizeA(&e, font.NativePtr, size, float.MaxValue, r.Width, p, p + bytes[i].Length, null);
+                ref TextLine line = ref _lines[i];
+                Vector2 e;
+                ImGuiNative.ImFont_CalcTextSizeA(&e, font.NativePtr, size, float.MaxValue, r.Width, p + line.Start, p + line.End, null);
+                e.Y = MathF.Max(e.Y, size);
+                line.Extent = e;
+                total += e.Y;
             }
-            e.Y = MathF.Max(e.Y, size);
-            extents[i] = e;
-            total += e.Y;
+            int column = (int)text.Alignment % 3;
+            int row = (int)text.Alignment / 3;
+            float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) * 0.5f, _ => r.Y + r.Height - total };
+            var clip = new Vector4(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+            uint col = Pack(color);
+            for (int i = 0; i < _lineCount; i++)
+            {
+                TextLine line = _lines[i];
+                float w = line.Extent.X;
+                float x = column switch { 0 => r.X, 1 => r.X + (r.Width - w) * 0.5f, _ => r.X + r.Width - w };
+                ImGuiNative.ImDrawList_AddText_FontPtr(list.NativePtr, font.NativePtr, size, new Vector2(x, y), col, p + line.Start, p + line.End,
+                    r.Width, &clip);
+                y += line.Extent.Y;
+            }
         }
-        int column = (int)text.Alignment % 3;
-        int row = (int)text.Alignment / 3;
-        float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) * 0.5f, _ => r.Y + r.Height - total };
-        var clip = new Vector4(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
-        uint col = Pack(color);
-        for (int i = 0; i < lines.Length; i++)
+    }
+
+    /// <summary>
+    /// Encodes <paramref name="value"/> as UTF-8 into the kept buffer and lists its lines. A line break byte never occurs inside a multi-byte character, so splitting the
+    /// bytes splits the characters.
+    /// </summary>
+    private void EncodeLines(string value)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (_utf8.Length < max)
         {
-            float w = extents[i].X;
-            float x = column switch { 0 => r.X, 1 => r.X + (r.Width - w) * 0.5f, _ => r.X + r.Width - w };
-            fixed (byte* p = bytes[i])
-            {
-                ImGuiNative.ImDrawList_AddText_FontPtr(list.NativePtr, font.NativePtr, size, new Vector2(x, y), col, p, p + bytes[i].Length, r.Width, &clip);
-            }
-            y += extents[i].Y;
+            _utf8 = new byte[System.Math.Max(max, _utf8.Length * 2)];
         }
+        int length = Encoding.UTF8.GetBytes(value, _utf8);
+        _lineCount = 0;
+        int start = 0;
+        for (int i = 0; i <= length; i++)
+        {
+            if (i < length && _utf8[i] != (byte)'\n')
+            {
+                continue;
+            }
+            int end = i;
+            if (i < length && end > start && _utf8[end - 1] == (byte)'\r')
+            {
+                end--;
+            }
+            if (_lineCount == _lines.Length)
+            {
+                Array.Resize(ref _lines, _lines.Length * 2);
+            }
+            _lines[_lineCount++] = new TextLine { Start = start, End = end };
+            start = i + 1;
+        }
+    }
+
+    private struct TextLine
+    {
+        public int Start;
+        public int End;
+        public Vector2 Extent;
     }
 }

@@ -56,6 +56,7 @@ public sealed partial class LIDARPointsController : Behaviour, ISettingsButton, 
     protected override void OnCreated()
     {
         pointsMaterial ??= CreatePointsMaterial(DotWidth);
+        PointIndices.Prepare(BlockCapacity);
         World.SetCounter("points", () => pointsCount);
         World.SetCounter("clouds", () => pointsCloud?.Count ?? 0);
     }

@@ -1,3 +1,4 @@
+using Pointfall.Game.Settings;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.UI;
 
@@ -26,7 +27,10 @@ public sealed class OnScreenControls : Behaviour
     /// <summary>The keyboard and mouse player input, whose mouse look follows the controls' visibility.</summary>
     public PlayerInput? desktopInput;
 
-    /// <summary>Seconds between two looks at the stored setting, which the settings screen may change.</summary>
+    /// <summary>
+    /// Seconds between two looks at the setting, which the settings screen may change. It is read
+    /// through the kept preferences (the screen writes through them too), never from the store.
+    /// </summary>
     public float settingPollSeconds = 1f;
 
     private int _mode = Auto;
@@ -44,7 +48,7 @@ public sealed class OnScreenControls : Behaviour
     public void SetMode(int mode)
     {
         _mode = mode is Always or Never ? mode : Auto;
-        World.Settings.SetInt(SettingKey, _mode);
+        World.Preferences().SetInt(SettingKey, _mode);
         Apply();
     }
 
@@ -67,7 +71,7 @@ public sealed class OnScreenControls : Behaviour
 
     private void ReadSetting()
     {
-        int stored = World.Settings.GetInt(SettingKey, Auto);
+        int stored = World.Preferences().Int(SettingKey, Auto);
         _mode = stored is Always or Never ? stored : Auto;
     }
 

@@ -192,9 +192,13 @@ public sealed partial class PhysicsWorld
                 _staticMeshes.Add(mesh);
                 continue;
             }
-            if (c.StaticBody is null || c.BuiltShapeVersion != c.ShapeVersion || c.BuiltTransformVersion != c.Transform.Version)
+            if (c.StaticBody is null || c.BuiltShapeVersion != c.ShapeVersion)
             {
                 BuildStaticBody(c);
+            }
+            else if (c.BuiltTransformVersion != c.Transform.Version)
+            {
+                MoveStaticBody(c);
             }
         }
     }
@@ -299,9 +303,9 @@ public sealed partial class PhysicsWorld
         c.BuiltShapeVersion = c.ShapeVersion;
         c.BuiltTransformVersion = c.Transform.Version;
         // The static body sits at the object's position and rotation; the shape carries the scale.
-        Matrix4x4 frame = Matrix4x4.CreateFromQuaternion(c.Transform.Rotation) * Matrix4x4.CreateTranslation(c.Transform.Position);
-        Matrix4x4.Invert(frame, out Matrix4x4 inv);
-        RigidBodyShape? shape = CreateShapeSafely(c, c.Transform.LocalToWorldMatrix * inv);
+        Matrix4x4 toBody = StaticShapeMatrix(c);
+        c.BuiltToBody = toBody;
+        RigidBodyShape? shape = CreateShapeSafely(c, toBody);
         if (shape is null)
         {
             return;
@@ -313,6 +317,41 @@ public sealed partial class PhysicsWorld
         sb.Orientation = Geometry.ToJ(c.Transform.Rotation);
         sb.Tag = c;
         c.StaticBody = sb;
+    }
+
+    /// <summary>
+    /// A static collider whose transform changed (a turning beacon, a door) keeps its body and
+    /// shape when only its position or rotation moved: the body is placed anew, which the
+    /// simulation supports for static bodies (it refreshes their bounds and wakes what touched
+    /// them). A changed scale, or a parent's, reshapes the collider, so it is built again.
+    /// </summary>
+    private void MoveStaticBody(Collider c)
+    {
+        if (!NearlyEqual(StaticShapeMatrix(c), c.BuiltToBody))
+        {
+            BuildStaticBody(c);
+            return;
+        }
+        c.BuiltTransformVersion = c.Transform.Version;
+        RigidBody sb = c.StaticBody!;
+        JVector position = Geometry.ToJ(c.Transform.Position);
+        JQuaternion orientation = Geometry.ToJ(c.Transform.Rotation);
+        if (sb.Position != position)
+        {
+            sb.Position = position;
+        }
+        if (sb.Orientation != orientation)
+        {
+            sb.Orientation = orientation;
+        }
+    }
+
+    /// <summary>The collider's local space in its static body's frame (the object's position and rotation): what is left is the scale.</summary>
+    private static Matrix4x4 StaticShapeMatrix(Collider c)
+    {
+        Matrix4x4 frame = Matrix4x4.CreateFromQuaternion(c.Transform.Rotation) * Matrix4x4.CreateTranslation(c.Transform.Position);
+        Matrix4x4.Invert(frame, out Matrix4x4 inv);
+        return c.Transform.LocalToWorldMatrix * inv;
     }
 
     /// <summary>A collider's shape, or none (logged) when the simulation refuses it: one odd collider must not stop the step.</summary>

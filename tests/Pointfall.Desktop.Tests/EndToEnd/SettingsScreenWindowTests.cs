@@ -31,7 +31,7 @@ public sealed class SettingsScreenWindowTests : IDisposable
     {
         using var s = new GameSession(_data, GameScene.Name, window: true, ui: true);
         // The touch controls shown for good (the HUD reads the setting about once a second).
-        s.World.Settings.SetInt(OnScreenControls.SettingKey, OnScreenControls.Always);
+        s.World.Preferences().SetInt(OnScreenControls.SettingKey, OnScreenControls.Always);
         s.Run(70);
         string[] controls = ["Jump Button", "Run Button", "LIDAR Button", "Settings Button"];
         Vector2[] at = controls.Select(n => Centre(s.World, n)).ToArray();

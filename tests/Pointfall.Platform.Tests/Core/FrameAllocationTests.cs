@@ -13,11 +13,13 @@ public sealed class FrameAllocationTests
     /// <summary>
     /// Each frame: switches a pooled-looking object (components and children) off and on again as a
     /// ray pool does, draws an expiring debug ray, walks its components, destroys a component added
-    /// the frame before, asks what a downward ray hits into a kept list, and hit-tests the UI.
+    /// the frame before, asks what a downward ray hits into a kept list, hit-tests the UI, and turns
+    /// a static collider (its simulated body follows every physics step).
     /// </summary>
     private sealed class FrameChores : Behaviour
     {
         public SceneObject? pooled;
+        public SceneObject? turning;
         public Vector3 probeFrom;
         public int hits;
         private readonly List<RaycastHit> _hits = new();
@@ -37,6 +39,7 @@ public sealed class FrameAllocationTests
             }
             hits += World.GetSystem<PhysicsWorld>().RaycastAll(probeFrom, -Vector3.UnitY, _hits, 10f);
             _ = World.GetSystem<UiSystem>().HitTest(new Vector2(100f, 100f));
+            turning!.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, World.Time.FrameCount * 0.01f);
         }
 
         protected internal override void OnPhysicsStep()
@@ -81,9 +84,13 @@ public sealed class FrameAllocationTests
         }
         SceneObject floor = world.CreateObject("Floor");
         floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 10f);
+        SceneObject turning = world.CreateObject("Beacon");
+        turning.Transform.Position = new Vector3(20f, 1f, 0f);
+        turning.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
         FrameChores busy = world.CreateObject("Busy").AddComponent<FrameChores>(b =>
         {
             b.pooled = pooled;
+            b.turning = turning;
             b.probeFrom = new Vector3(0f, 5f, 0f);
         });
 

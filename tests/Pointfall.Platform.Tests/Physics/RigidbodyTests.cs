@@ -286,6 +286,47 @@ public class RigidbodyTests
         Assert.True(part.Transform.Position.Y < rest - 0.1f, $"part stayed at {part.Transform.Position.Y}");
     }
 
+    /// <summary>
+    /// A static box whose object moves, turns or is scaled after its body was made (a turning
+    /// beacon, a sliding door): only the scale reshapes it; a move or a turn places the same body
+    /// anew. Either way the part must land on the box where the box now is.
+    /// </summary>
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("turned")]
+    [InlineData("scaled")]
+    public void Static_box_that_moved_after_it_was_built_catches_the_part_where_it_is_now(string change)
+    {
+        var world = new World();
+        SceneObject o = world.CreateObject("Platform");
+        BoxCollider box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 1f, 2f);
+        box.Center = new Vector3(0f, -0.5f, 3f);
+        // At first the box lies 3 m along +x (turned) or along -x (moved), or is too small to reach (scaled).
+        switch (change)
+        {
+            case "moved":
+                o.Transform.Position = new Vector3(-3f, 0f, 0f);
+                break;
+            case "turned":
+                o.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
+                break;
+            default:
+                o.Transform.LocalScale = new Vector3(0.1f, 1f, 0.1f);
+                break;
+        }
+        world.Step(2);
+        Rigidbody part = Part(world, new Vector3(0f, 0.6f, 3f), Quaternion.Identity);
+
+        o.Transform.Position = Vector3.Zero;
+        o.Transform.Rotation = Quaternion.Identity;
+        o.Transform.LocalScale = Vector3.One;
+        world.Step(200);
+
+        Bounds b = part.GetComponent<MeshCollider>()!.Bounds;
+        Assert.True(MathF.Abs(b.Min.Y) < 0.02f, $"part's lowest point at {b.Min.Y}: it should rest on the box's top at 0");
+    }
+
     [Fact]
     public void Part_cut_out_of_a_wall_is_pushed_out_of_its_hole_and_falls()
     {

@@ -41,8 +41,8 @@ public sealed partial class GlRenderer
     {
         gpu.Version = mesh.Version;
         gpu.Invalid = false;
-        Vector3[] v = mesh.Vertices;
-        int[] idx = mesh.Indices;
+        ReadOnlySpan<Vector3> v = mesh.VertexSpan;
+        ReadOnlySpan<int> idx = mesh.IndexSpan;
         int n = v.Length;
         // Vertices may have been replaced after the indices were set; never let the GPU read past the buffer.
         bool sequential = idx.Length == n;
@@ -64,12 +64,12 @@ public sealed partial class GlRenderer
             EnsureScratch(n * stride);
         }
         float[] s = _scratch;
-        Color[] colors = mesh.Colors;
+        ReadOnlySpan<Color> colors = mesh.ColorSpan;
         gpu.HasColors = colors.Length >= n && n > 0;
         if (triangles)
         {
-            Vector2[] uv = mesh.Uv;
-            Vector3[] normals = mesh.Normals.Length >= n ? mesh.Normals : FlatNormals(mesh);
+            ReadOnlySpan<Vector2> uv = mesh.UvSpan;
+            ReadOnlySpan<Vector3> normals = mesh.NormalSpan.Length >= n ? mesh.NormalSpan : FlatNormals(mesh);
             for (int i = 0; i < n; i++)
             {
                 int o = i * TriangleStride;
@@ -172,8 +172,8 @@ public sealed partial class GlRenderer
     /// <summary>Face normals for meshes that came without normals, with the winding rule of <see cref="Mesh.RecalculateNormals"/>.</summary>
     private static Vector3[] FlatNormals(Mesh mesh)
     {
-        Vector3[] v = mesh.Vertices;
-        int[] idx = mesh.Indices;
+        ReadOnlySpan<Vector3> v = mesh.VertexSpan;
+        ReadOnlySpan<int> idx = mesh.IndexSpan;
         var n = new Vector3[v.Length];
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {

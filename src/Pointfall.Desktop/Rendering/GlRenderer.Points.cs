@@ -160,9 +160,9 @@ public sealed partial class GlRenderer
     /// </summary>
     private int Gather(Mesh mesh, Matrix4x4 model, out bool hasColors)
     {
-        Vector3[] v = mesh.Vertices;
-        Color[] colors = mesh.Colors;
-        int[] idx = mesh.Indices;
+        ReadOnlySpan<Vector3> v = mesh.VertexSpan;
+        ReadOnlySpan<Color> colors = mesh.ColorSpan;
+        ReadOnlySpan<int> idx = mesh.IndexSpan;
         int n = idx.Length;
         hasColors = colors.Length >= v.Length && v.Length > 0;
         if (_pointScratch.Length < n)

@@ -40,8 +40,8 @@ public sealed partial class LIDARPointsController
             }
             else if (f.IsAlive && f.SharedMesh is { IsDestroyed: false } m)
             {
-                positions.AddRange(m.Vertices);
-                colors.AddRange(m.Colors);
+                positions.AddRange(m.VertexSpan);
+                colors.AddRange(m.ColorSpan);
             }
         }
     }
@@ -75,7 +75,7 @@ public sealed partial class LIDARPointsController
             }
             else if (f.IsAlive && f.SharedMesh is { IsDestroyed: false } m)
             {
-                groups.Add((m.Vertices, m.Colors));
+                groups.Add((m.VertexSpan.ToArray(), m.ColorSpan.ToArray()));
             }
         }
         try

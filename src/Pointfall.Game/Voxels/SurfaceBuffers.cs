@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Pointfall.Platform.Rendering;
 
 namespace Pointfall.Game.Voxels;
 
@@ -36,13 +37,20 @@ internal sealed class SurfaceBuffers
     internal ulong[]? FaceRows;
     internal readonly int[] FaceRowOffsets = new int[7];
 
-    /// <summary>Arrays made from the lists by <see cref="PrepareMeshArrays"/>; null until then.</summary>
-    public Vector3[]? MeshVertices;
-    public int[]? MeshTriangles;
-    public Vector2[]? MeshUvs;
-    public Vector3[]? MeshNormals;
-    public Vector3[]? MeshCollisionVertices;
-    public int[]? MeshCollisionTriangles;
+    /// <summary>
+    /// The drawn and merged collision meshes' data, filled from the lists by
+    /// <see cref="PrepareMeshArrays"/>. They trade arrays with the meshes they go to
+    /// (<see cref="Mesh.ExchangeArrays"/>), so a rebuilt surface reuses the storage the mesh showed
+    /// two builds ago instead of allocating its arrays anew.
+    /// </summary>
+    public readonly MeshArrays Draw = new();
+    public readonly MeshArrays Collision = new();
+
+    /// <summary>Whether <see cref="Draw"/> holds the lists as they stand (and <see cref="Collision"/>, when <see cref="HasCollisionMesh"/>).</summary>
+    public bool HasMeshArrays;
+
+    /// <summary>Whether the merged collision surface saved faces and so goes to a mesh of its own.</summary>
+    public bool HasCollisionMesh;
 
     public void Clear()
     {
@@ -56,39 +64,46 @@ internal sealed class SurfaceBuffers
         ForgetMeshArrays();
     }
 
-    /// <summary>Drops the prepared arrays: they now belong to the meshes made from them.</summary>
+    /// <summary>Marks the prepared arrays stale: the lists changed, or a mesh took them.</summary>
     public void ForgetMeshArrays()
     {
-        MeshVertices = null;
-        MeshTriangles = null;
-        MeshUvs = null;
-        MeshNormals = null;
-        MeshCollisionVertices = null;
-        MeshCollisionTriangles = null;
+        HasMeshArrays = false;
+        HasCollisionMesh = false;
     }
 
     /// <summary>
-    /// Copies the lists into the arrays the meshes will own, with flat normals computed as the mesh
-    /// itself computes them, and the merged collision arrays where merging saved faces. Touches no
+    /// Copies the lists into the mesh arrays, with flat normals computed as the mesh itself computes
+    /// them, and the merged collision arrays where merging saved faces, and seals them. Touches no
     /// engine object, so a worker can do this share of the mesh build too.
     /// </summary>
     public void PrepareMeshArrays()
     {
-        MeshVertices = CollectionsMarshal.AsSpan(Vertices).ToArray();
-        MeshTriangles = CollectionsMarshal.AsSpan(Triangles).ToArray();
-        MeshUvs = CollectionsMarshal.AsSpan(Uvs).ToArray();
-        MeshNormals = FlatNormals(MeshVertices, MeshTriangles);
-        if (HasCollisionSurface && CollisionTriangles.Count < Triangles.Count)
+        int nv = Vertices.Count, nt = Triangles.Count;
+        Draw.Resize(nv, nt);
+        CollectionsMarshal.AsSpan(Vertices).CopyTo(Draw.Vertices);
+        CollectionsMarshal.AsSpan(Triangles).CopyTo(Draw.Indices);
+        ReadOnlySpan<Vector2> uvs = CollectionsMarshal.AsSpan(Uvs);
+        int nu = System.Math.Min(uvs.Length, nv);
+        uvs[..nu].CopyTo(Draw.Uv);
+        Draw.Uv.AsSpan(nu, nv - nu).Clear();
+        FlatNormals(Draw.Vertices.AsSpan(0, nv), Draw.Indices.AsSpan(0, nt), Draw.Normals.AsSpan(0, nv));
+        Draw.Seal();
+        HasCollisionMesh = HasCollisionSurface && CollisionTriangles.Count < nt;
+        if (HasCollisionMesh)
         {
-            MeshCollisionVertices = CollectionsMarshal.AsSpan(CollisionVertices).ToArray();
-            MeshCollisionTriangles = CollectionsMarshal.AsSpan(CollisionTriangles).ToArray();
+            Collision.Resize(CollisionVertices.Count, CollisionTriangles.Count);
+            CollectionsMarshal.AsSpan(CollisionVertices).CopyTo(Collision.Vertices);
+            CollectionsMarshal.AsSpan(CollisionTriangles).CopyTo(Collision.Indices);
+            // A collider reads positions and triangles only; the other channels stay as they are.
+            Collision.Seal();
         }
+        HasMeshArrays = true;
     }
 
     /// <summary>Exactly <c>Mesh.RecalculateNormals</c>: each vertex takes the unit normal of the last triangle that uses it.</summary>
-    private static Vector3[] FlatNormals(Vector3[] v, int[] t)
+    private static void FlatNormals(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> t, Span<Vector3> n)
     {
-        var n = new Vector3[v.Length];
+        n.Clear();
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
@@ -101,6 +116,5 @@ internal sealed class SurfaceBuffers
             n[t[i + 1]] = fn;
             n[t[i + 2]] = fn;
         }
-        return n;
     }
 }

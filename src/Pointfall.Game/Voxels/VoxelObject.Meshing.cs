@@ -255,40 +255,35 @@ public sealed partial class VoxelObject
     }
 
     /// <summary>
-    /// Builds new meshes from the surface lists: the drawn mesh for the filter and, where merging
+    /// Builds the meshes from the surface lists: the drawn mesh for the filter and, where merging
     /// saved faces, a merged collision mesh for the collider (otherwise the collider shares the
-    /// drawn mesh). The meshes they replace are released when a voxel object built them and no
-    /// other voxel object still shows them. A finished
+    /// drawn mesh). Meshes this object made are rebuilt in place, trading arrays with the surface
+    /// buffers, so a rebuild allocates nothing once the storage has grown to the surface; any
+    /// other mesh (the scene's, or a source's shared with a clone) is left alone and replaced by
+    /// one of this object's own. A mesh of its own that it no longer shows is released. A finished
     /// background rebuild is taken over first.
     /// </summary>
     public void GenerateVoxelChunkMesh()
     {
         TakeFinishedRebuild();
         SurfaceBuffers s = _surface;
-        if (s.MeshVertices is null)
+        if (!s.HasMeshArrays)
         {
             s.PrepareMeshArrays();
         }
-        var mesh = new Mesh { Vertices = s.MeshVertices!, Name = Name };
-        mesh.SetTriangles(s.MeshTriangles!);
-        mesh.Uv = s.MeshUvs!;
-        mesh.Normals = s.MeshNormals!;
+        VoxelObjectsController controller = Controller;
+        Mesh? oldCollision = meshCollider?.SharedMesh;
+        Mesh? oldRender = meshFilter?.SharedMesh;
+        Mesh mesh = OwnMesh(oldRender, null) ?? OwnMesh(oldCollision, null) ?? controller.CreateOwnedMesh(this, Name);
+        mesh.ExchangeArrays(s.Draw);
         Mesh collision = mesh;
-        if (meshCollider is not null && s.MeshCollisionVertices is { } cv)
+        if (meshCollider is not null && s.HasCollisionMesh)
         {
-            collision = new Mesh { Vertices = cv, Name = Name + " (collision)" };
-            collision.SetTriangles(s.MeshCollisionTriangles!);
+            collision = OwnMesh(oldCollision, mesh) ?? OwnMesh(oldRender, mesh) ?? controller.CreateOwnedMesh(this, Name + " (collision)");
+            collision.ExchangeArrays(s.Collision);
         }
         s.ForgetMeshArrays();
         _meshPending = false;
-        VoxelObjectsController controller = Controller;
-        controller.AdoptMesh(mesh);
-        if (!ReferenceEquals(collision, mesh))
-        {
-            controller.AdoptMesh(collision);
-        }
-        Mesh? oldCollision = meshCollider?.SharedMesh;
-        Mesh? oldRender = meshFilter?.SharedMesh;
         if (meshCollider is not null)
         {
             meshCollider.SharedMesh = collision;
@@ -297,16 +292,22 @@ public sealed partial class VoxelObject
         {
             meshFilter.SharedMesh = mesh;
         }
-        controller.ReleaseMesh(oldCollision, null);
-        if (!ReferenceEquals(oldRender, oldCollision))
+        foreach (Mesh? old in (ReadOnlySpan<Mesh?>)[oldCollision, oldRender])
         {
-            controller.ReleaseMesh(oldRender, null);
+            if (old is not null && !ReferenceEquals(old, mesh) && !ReferenceEquals(old, collision))
+            {
+                controller.ReleaseMesh(old, this);
+            }
         }
         if (_unknownIdCells > 0)
         {
             World.Log.Warning($"VOXEL: '{Name}' shows {_unknownIdCells} cells whose voxel id the voxel manager lacks; they are drawn with atlas cell (0, 0).", Name);
         }
     }
+
+    /// <summary><paramref name="candidate"/> when this object made it, it is live and it is not <paramref name="taken"/>.</summary>
+    private Mesh? OwnMesh(Mesh? candidate, Mesh? taken) =>
+        candidate is { IsDestroyed: false } m && ReferenceEquals(m.Owner, this) && !ReferenceEquals(m, taken) ? m : null;
 
     /// <summary>A new mesh from vertices, triangles (32-bit indices) and texture coordinates, with flat normals.</summary>
     public static Mesh CreateMeshRendererMesh(Vector3[] _vertices, int[] triangles, Vector2[] _uvs)

@@ -55,9 +55,6 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
 
     public bool drawVoxelAtlasCoord;
 
-    // Meshes built by voxel objects; only these are ever released here.
-    private readonly HashSet<Mesh> _builtMeshes = new(ReferenceEqualityComparer.Instance);
-
     protected override void OnCreated()
     {
         World.SetCounter("parts", () => parts.Count);
@@ -307,34 +304,30 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
 
     public bool IsChunkEditable(VoxelObject _voxelObject) => _voxelObject.IsEditable;
 
-    /// <summary>Records a mesh built by a voxel object, so that it is released once nothing shows it.</summary>
-    internal void AdoptMesh(Mesh mesh) => _builtMeshes.Add(mesh);
+    /// <summary>A new mesh owned by <paramref name="owner"/>: the only meshes <see cref="ReleaseMesh"/> ever destroys.</summary>
+    internal Mesh CreateOwnedMesh(VoxelObject owner, string name)
+    {
+        _builtMeshCount++;
+        return new Mesh { Name = name, Owner = owner };
+    }
 
     /// <summary>
-    /// Destroys a mesh built by a voxel object once no registered live voxel object (other than
-    /// <paramref name="leaving"/>) holds it in its filter or collider. Scene-authored meshes are never touched.
+    /// Destroys <paramref name="mesh"/> when <paramref name="owner"/> made it; any other mesh (a
+    /// scene's, or another object's shown by a clone) is left alone. The mesh knows its owner, so
+    /// nothing is searched. A clone still showing a released mesh shows nothing until it builds its own.
     /// </summary>
-    internal void ReleaseMesh(Mesh? mesh, VoxelObject? leaving)
+    internal void ReleaseMesh(Mesh? mesh, VoxelObject owner)
     {
-        if (mesh is null || !_builtMeshes.Contains(mesh))
+        if (mesh is null || mesh.IsDestroyed || !ReferenceEquals(mesh.Owner, owner))
         {
             return;
         }
-        foreach (VoxelObject o in voxelObjects)
-        {
-            if (ReferenceEquals(o, leaving) || !o.IsAlive)
-            {
-                continue;
-            }
-            if (ReferenceEquals(o.meshFilter?.SharedMesh, mesh) || ReferenceEquals(o.meshCollider?.SharedMesh, mesh))
-            {
-                return;
-            }
-        }
-        _builtMeshes.Remove(mesh);
+        _builtMeshCount--;
         mesh.Destroy();
     }
 
+    private int _builtMeshCount;
+
     /// <summary>Number of meshes built by voxel objects and not yet released.</summary>
-    internal int BuiltMeshCount => _builtMeshes.Count;
+    internal int BuiltMeshCount => _builtMeshCount;
 }

@@ -77,9 +77,9 @@ public sealed class MeshCollider : Collider
         get
         {
             EnsureShape();
-            if (_hull is null && _builtMesh is not null && !_builtMesh.IsDestroyed && _builtMesh.Vertices.Length > 0)
+            if (_hull is null && _builtMesh is not null && !_builtMesh.IsDestroyed && _builtMesh.VertexCount > 0)
             {
-                BuildHull(_builtMesh.Vertices);
+                BuildHull(_builtMesh.VertexSpan);
             }
             return _hull;
         }
@@ -115,14 +115,14 @@ public sealed class MeshCollider : Collider
         {
             if (_convex)
             {
-                if (mesh.Vertices.Length > 0)
+                if (mesh.VertexCount > 0)
                 {
-                    BuildHull(mesh.Vertices);
+                    BuildHull(mesh.VertexSpan);
                 }
             }
             else
             {
-                _bvh = TriangleBvh.Build(mesh.Vertices, mesh.Indices, old);
+                _bvh = TriangleBvh.Build(mesh.VertexSpan, mesh.IndexSpan, old);
             }
         }
         MarkShapeChanged();
@@ -161,7 +161,7 @@ public sealed class MeshCollider : Collider
         Watch(null);
     }
 
-    private void BuildHull(Vector3[] vertices)
+    private void BuildHull(ReadOnlySpan<Vector3> vertices)
     {
         _hull = ConvexHullPoints.Reduce(vertices);
     }

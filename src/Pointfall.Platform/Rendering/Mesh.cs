@@ -15,7 +15,12 @@ public enum MeshTopology
 /// vertex colours (not clamped) and normals. <see cref="Version"/> grows on every change so the GPU
 /// backend and mesh colliders know when to rebuild. Meshes are resources, not components: they are
 /// shared by reference when an object is cloned, and released with <see cref="Destroy"/>.
+/// <para>
+/// The storage arrays may be longer than the data (a mesh rebuilt in place through
+/// <see cref="ExchangeArrays"/> keeps arrays with room to spare): readers take the spans
+/// (<see cref="VertexSpan"/>, <see cref="IndexSpan"/>, ...) or the counts, never an array's length.
 /// Main thread only.
+/// </para>
 /// </summary>
 public sealed class Mesh
 {
@@ -24,6 +29,7 @@ public sealed class Mesh
     private Vector2[] _uv = [];
     private Color[] _colors = [];
     private Vector3[] _normals = [];
+    private int _vertexCount, _indexCount, _uvCount, _colorCount, _normalCount;
 
     public string Name { get; set; } = "Mesh";
 
@@ -35,51 +41,86 @@ public sealed class Mesh
     /// <summary>True after <see cref="Destroy"/>: GPU memory is freed and the mesh must not be drawn.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>
+    /// The vertex storage. Setting it makes the whole array the mesh's vertices; the array read back
+    /// may be longer than <see cref="VertexCount"/> (see the class remarks).
+    /// </summary>
     public Vector3[] Vertices
     {
         get => _vertices;
         set
         {
             _vertices = value ?? [];
+            _vertexCount = _vertices.Length;
             Bounds = ComputeBounds(_vertices);
             OnChanged();
         }
     }
 
+    /// <summary>The UV storage; the first <see cref="UvSpan"/>.Length entries are the mesh's.</summary>
     public Vector2[] Uv
     {
         get => _uv;
         set
         {
             _uv = value ?? [];
+            _uvCount = _uv.Length;
             OnChanged();
         }
     }
 
+    /// <summary>The colour storage; the first <see cref="ColorSpan"/>.Length entries are the mesh's.</summary>
     public Color[] Colors
     {
         get => _colors;
         set
         {
             _colors = value ?? [];
+            _colorCount = _colors.Length;
             OnChanged();
         }
     }
 
+    /// <summary>The normal storage; the first <see cref="NormalSpan"/>.Length entries are the mesh's.</summary>
     public Vector3[] Normals
     {
         get => _normals;
         set
         {
             _normals = value ?? [];
+            _normalCount = _normals.Length;
             OnChanged();
         }
     }
 
-    /// <summary>Triangle indices (three per triangle), or point/line indices for those topologies.</summary>
+    /// <summary>The index storage; the first <see cref="IndexCount"/> entries are the mesh's.</summary>
     public int[] Indices => _indices;
 
-    public int VertexCount => _vertices.Length;
+    public int VertexCount => _vertexCount;
+
+    /// <summary>Triangle indices (three per triangle), or point/line indices for those topologies.</summary>
+    public int IndexCount => _indexCount;
+
+    /// <summary>The mesh's vertices; valid until the mesh next changes.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices.AsSpan(0, _vertexCount);
+
+    /// <summary>The mesh's indices; valid until the mesh next changes.</summary>
+    public ReadOnlySpan<int> IndexSpan => _indices.AsSpan(0, _indexCount);
+
+    /// <summary>The mesh's texture coordinates (may be fewer than the vertices); valid until the mesh next changes.</summary>
+    public ReadOnlySpan<Vector2> UvSpan => _uv.AsSpan(0, _uvCount);
+
+    /// <summary>The mesh's vertex colours (may be fewer than the vertices); valid until the mesh next changes.</summary>
+    public ReadOnlySpan<Color> ColorSpan => _colors.AsSpan(0, _colorCount);
+
+    /// <summary>The mesh's normals (may be fewer than the vertices); valid until the mesh next changes.</summary>
+    public ReadOnlySpan<Vector3> NormalSpan => _normals.AsSpan(0, _normalCount);
+
+    /// <summary>
+    /// Whoever made the mesh and may rebuild or release it (a voxel object, say); null for meshes
+    /// that come from scene files or primitives. Not stored: a clone shares the mesh, not its ownership.
+    /// </summary>
+    public object? Owner { get; set; }
 
     public Bounds Bounds { get; private set; }
 
@@ -87,6 +128,7 @@ public sealed class Mesh
     {
         ValidateIndices(indices, 3);
         _indices = indices;
+        _indexCount = indices.Length;
         Topology = MeshTopology.Triangles;
         OnChanged();
     }
@@ -96,6 +138,7 @@ public sealed class Mesh
     {
         ValidateIndices(indices, topology switch { MeshTopology.Triangles => 3, MeshTopology.Lines => 2, _ => 1 });
         _indices = indices;
+        _indexCount = indices.Length;
         Topology = topology;
         OnChanged();
     }
@@ -107,6 +150,7 @@ public sealed class Mesh
         _uv = [];
         _colors = [];
         _normals = [];
+        _vertexCount = _indexCount = _uvCount = _colorCount = _normalCount = 0;
         Bounds = default;
         Topology = MeshTopology.Triangles;
         OnChanged();
@@ -119,8 +163,8 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
-        for (int i = 0; i + 2 < _indices.Length && Topology == MeshTopology.Triangles; i += 3)
+        var n = new Vector3[_vertexCount];
+        for (int i = 0; i + 2 < _indexCount && Topology == MeshTopology.Triangles; i += 3)
         {
             Vector3 a = _vertices[_indices[i]], b = _vertices[_indices[i + 1]], c = _vertices[_indices[i + 2]];
             Vector3 fn = Vector3.Cross(b - a, c - a);
@@ -133,6 +177,37 @@ public sealed class Mesh
             n[_indices[i + 2]] = fn;
         }
         Normals = n;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="arrays"/> (sealed) the mesh's triangle data, in place: the mesh keeps
+    /// its identity, so filters and colliders that show it pick the change up through
+    /// <see cref="Version"/>. The mesh's former vertex, UV, normal and index arrays go back in
+    /// <paramref name="arrays"/> for the caller to fill next time; colours are dropped. No array is
+    /// copied or allocated.
+    /// </summary>
+    public void ExchangeArrays(MeshArrays arrays)
+    {
+        ArgumentNullException.ThrowIfNull(arrays);
+        if (!arrays.IsSealed)
+        {
+            throw new ArgumentException($"Mesh '{Name}': the arrays must be sealed before a mesh takes them.", nameof(arrays));
+        }
+        Vector3[] v = _vertices, nrm = _normals;
+        Vector2[] uv = _uv;
+        int[] idx = _indices;
+        int vc = _vertexCount, ic = _indexCount;
+        _vertices = arrays.Vertices;
+        _uv = arrays.Uv;
+        _normals = arrays.Normals;
+        _indices = arrays.Indices;
+        _vertexCount = _uvCount = _normalCount = arrays.VertexCount;
+        _indexCount = arrays.IndexCount;
+        _colorCount = 0;
+        Bounds = arrays.Bounds;
+        Topology = MeshTopology.Triangles;
+        arrays.Receive(v, uv, nrm, idx, vc, ic);
+        OnChanged();
     }
 
     /// <summary>Releases the mesh; renderers skip it and the GPU backend frees its buffers.</summary>
@@ -165,7 +240,7 @@ public sealed class Mesh
         {
             throw new ArgumentException($"Mesh '{Name}': {indices.Length} indices is not a multiple of {group}.", nameof(indices));
         }
-        int n = _vertices.Length;
+        int n = _vertexCount;
         foreach (int i in indices)
         {
             if ((uint)i >= (uint)n)
@@ -175,7 +250,7 @@ public sealed class Mesh
         }
     }
 
-    private static Bounds ComputeBounds(Vector3[] v)
+    internal static Bounds ComputeBounds(ReadOnlySpan<Vector3> v)
     {
         if (v.Length == 0)
         {

@@ -112,15 +112,15 @@ internal static class ResourceValues
         w.WriteString("name", mesh.Name);
         w.WriteString("topology", mesh.Topology.ToString());
         w.WritePropertyName("vertices");
-        writer.Write(w, mesh.Vertices, ValueShape.Of(typeof(Vector3[])));
+        writer.Write(w, mesh.VertexSpan.ToArray(), ValueShape.Of(typeof(Vector3[])));
         w.WritePropertyName("indices");
-        writer.Write(w, mesh.Indices, ValueShape.Of(typeof(int[])));
+        writer.Write(w, mesh.IndexSpan.ToArray(), ValueShape.Of(typeof(int[])));
         w.WritePropertyName("uv");
-        writer.Write(w, mesh.Uv, ValueShape.Of(typeof(Vector2[])));
+        writer.Write(w, mesh.UvSpan.ToArray(), ValueShape.Of(typeof(Vector2[])));
         w.WritePropertyName("colors");
-        writer.Write(w, mesh.Colors, ValueShape.Of(typeof(Color[])));
+        writer.Write(w, mesh.ColorSpan.ToArray(), ValueShape.Of(typeof(Color[])));
         w.WritePropertyName("normals");
-        writer.Write(w, mesh.Normals, ValueShape.Of(typeof(Vector3[])));
+        writer.Write(w, mesh.NormalSpan.ToArray(), ValueShape.Of(typeof(Vector3[])));
         w.WriteEndObject();
     }
 

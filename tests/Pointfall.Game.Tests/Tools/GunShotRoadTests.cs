@@ -79,7 +79,7 @@ public class GunShotRoadTests
         Assert.True(wall.isInit);
         Assert.NotSame(authored, wall.meshFilter.SharedMesh);
         Assert.NotSame(authored, wall.meshCollider.SharedMesh);
-        Assert.True(wall.meshCollider.SharedMesh!.Indices.Length < wall.meshFilter.SharedMesh!.Indices.Length);
+        Assert.True(wall.meshCollider.SharedMesh!.IndexCount < wall.meshFilter.SharedMesh!.IndexCount);
         // 4. One part holding the brushed voxels; the hinge let the beam fall, the wall stays anchored.
         VoxelObject part = Assert.Single(rig.Parts());
         Assert.Equal("newPart" + n, part.Name);
@@ -110,7 +110,7 @@ public class GunShotRoadTests
         Assert.Equal([part], controller.voxelObjectsToDraw);
         Assert.Same(loaded, wall.meshFilter.SharedMesh);
         Assert.Same(loadedCollision, wall.meshCollider.SharedMesh);
-        Mesh rebuilt = wall.meshFilter.SharedMesh!;
+        int shownVersion = wall.meshFilter.SharedMesh!.Version, shownVertices = wall.meshFilter.SharedMesh.VertexCount;
         // 6. The gathered ball was pushed along the shot by the blast at the brush point (0, 0, 2).
         Vector3 b = ball.Velocity;
         Assert.True(b.Z > 0f && MathF.Abs(b.X) < 1e-4f * b.Z && MathF.Abs(b.Y) < 1e-4f * b.Z, $"{b}");
@@ -119,8 +119,10 @@ public class GunShotRoadTests
 
         // Frame 2: the wall shows its hole; later frames work off the draw queue.
         Assert.Empty(controller.voxelObjectsToUpdateSurface);
-        Assert.NotSame(rebuilt, wall.meshFilter.SharedMesh);
-        Assert.NotEqual(rebuilt.Vertices.Length, wall.meshFilter.SharedMesh!.Vertices.Length);
+        // The wall's own mesh is rebuilt in place: same mesh, new data.
+        Assert.Same(loaded, wall.meshFilter.SharedMesh);
+        Assert.NotEqual(shownVersion, wall.meshFilter.SharedMesh!.Version);
+        Assert.NotEqual(shownVertices, wall.meshFilter.SharedMesh.VertexCount);
         rig.W.Step(4);
         Assert.Empty(controller.voxelObjectsToDraw);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
@@ -27,11 +28,11 @@ public sealed class BackgroundRebuildTests
     {
         (List<System.Numerics.Vector3> vertices, List<int> triangles, List<System.Numerics.Vector2> uvs) = ReferenceMesher.Mesh(o.VoxelMap!, w.Manager);
         Mesh shown = o.meshFilter!.SharedMesh!;
-        Assert.Equal(vertices, shown.Vertices);
-        Assert.Equal(triangles, shown.Indices);
-        Assert.Equal(uvs, shown.Uv);
+        Assert.Equal(vertices, shown.VertexSpan.ToArray());
+        Assert.Equal(triangles, shown.IndexSpan.ToArray());
+        Assert.Equal(uvs, shown.UvSpan.ToArray());
         Mesh recomputed = VoxelObject.CreateMeshRendererMesh([.. vertices], [.. triangles], [.. uvs]);
-        Assert.Equal(recomputed.Normals, shown.Normals);
+        Assert.Equal(recomputed.NormalSpan.ToArray(), shown.NormalSpan.ToArray());
         Assert.False(o.meshCollider!.SharedMesh!.IsDestroyed);
         Assert.NotSame(shown, o.meshCollider.SharedMesh);
     }
@@ -41,6 +42,8 @@ public sealed class BackgroundRebuildTests
     {
         (VoxelTestWorld w, VoxelObject o) = ThreadedWall(new Int3(24, 12, 4));
         Mesh before = o.meshFilter!.SharedMesh!, beforeCollision = o.meshCollider!.SharedMesh!;
+        int version = before.Version, collisionVersion = beforeCollision.Version;
+        Vector3[] shownBefore = before.VertexSpan.ToArray();
         o.SetVoxel(new Int3(3, 3, 0), 0);
         o.BeginSurfaceRebuild();
         Assert.True(o.HasSurfaceRebuild);
@@ -49,12 +52,17 @@ public sealed class BackgroundRebuildTests
         Assert.True(o.IsEditable);
         Assert.Same(before, o.meshFilter.SharedMesh);
         Assert.Same(beforeCollision, o.meshCollider.SharedMesh);
-        Assert.False(before.IsDestroyed);
+        Assert.Equal(version, before.Version);
+        Assert.Equal(collisionVersion, beforeCollision.Version);
+        Assert.Equal(shownBefore, before.VertexSpan.ToArray());
         Assert.Equal([o], w.Controller.voxelObjectsToDraw);
         w.Step();
         Assert.False(o.HasSurfaceRebuild);
         Assert.Empty(w.Controller.voxelObjectsToDraw);
-        Assert.True(before.IsDestroyed && beforeCollision.IsDestroyed);
+        // Taken over into the same meshes.
+        Assert.Same(before, o.meshFilter.SharedMesh);
+        Assert.Same(beforeCollision, o.meshCollider.SharedMesh);
+        Assert.True(before.Version > version && beforeCollision.Version > collisionVersion);
         AssertShowsMap(w, o);
         Assert.Equal(2, w.Controller.BuiltMeshCount);
     }

@@ -15,12 +15,12 @@ public sealed class ChunkMeshingTests
         VoxelObject o = w.AddObject(VoxelTestWorld.Solid(Int3.One), init: true);
         Mesh mesh = o.meshFilter!.SharedMesh!;
         Assert.Equal(24, mesh.VertexCount);
-        Assert.Equal(36, mesh.Indices.Length);
-        Assert.Equal(24, mesh.Uv.Length);
+        Assert.Equal(36, mesh.IndexCount);
+        Assert.Equal(24, mesh.UvSpan.ToArray().Length);
         const float e = 1f / 16f;
-        Assert.Equal([new Vector3(0, e, 0), new Vector3(0, e, e), new Vector3(e, e, 0), new Vector3(e, e, e)], mesh.Vertices.Take(4));
-        Assert.Equal([0, 1, 2, 2, 1, 3], mesh.Indices.Take(6));
-        Assert.Equal(Vector3.UnitY, mesh.Normals[0]);
+        Assert.Equal([new Vector3(0, e, 0), new Vector3(0, e, e), new Vector3(e, e, 0), new Vector3(e, e, e)], mesh.VertexSpan.ToArray().Take(4));
+        Assert.Equal([0, 1, 2, 2, 1, 3], mesh.IndexSpan.ToArray().Take(6));
+        Assert.Equal(Vector3.UnitY, mesh.NormalSpan.ToArray()[0]);
         Assert.Same(mesh, o.meshCollider!.SharedMesh);
     }
 
@@ -40,7 +40,7 @@ public sealed class ChunkMeshingTests
         var w = new VoxelTestWorld();
         VoxelObject o = w.AddObject(VoxelTestWorld.Solid(size), init: true);
         Assert.Equal(faces * 4, o.meshFilter!.SharedMesh!.VertexCount);
-        Assert.Equal(faces * 6, o.meshFilter.SharedMesh.Indices.Length);
+        Assert.Equal(faces * 6, o.meshFilter.SharedMesh.IndexCount);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class ChunkMeshingTests
         var w = new VoxelTestWorld();
         w.Manager.voxel[2] = new VoxelAttributes { atlasX = 3, atlasY = 5 };
         VoxelObject o = w.AddObject(VoxelTestWorld.Solid(Int3.One, 2), init: true);
-        Vector2[] uv = o.meshFilter!.SharedMesh!.Uv;
+        Vector2[] uv = o.meshFilter!.SharedMesh!.UvSpan.ToArray();
         Vector2[] cell = [new(0.09375f, 0.15625f), new(0.09375f, 0.1875f), new(0.125f, 0.15625f), new(0.125f, 0.1875f)];
         for (int f = 0; f < 6; f++)
         {
@@ -115,7 +115,7 @@ public sealed class ChunkMeshingTests
         Mesh mesh = o.meshFilter!.SharedMesh!;
         Assert.Equal(14 * 4, mesh.VertexCount);
         // The middle cell's top face comes after the first cell's five faces.
-        Assert.Equal([Vector2.Zero, new Vector2(0, 1f / 32), new Vector2(1f / 32, 0), new Vector2(1f / 32, 1f / 32)], mesh.Uv.Skip(5 * 4).Take(4));
+        Assert.Equal([Vector2.Zero, new Vector2(0, 1f / 32), new Vector2(1f / 32, 0), new Vector2(1f / 32, 1f / 32)], mesh.UvSpan.ToArray().Skip(5 * 4).Take(4));
         Assert.True(w.World.Log.Contains("VOXEL: 'Structure' shows 1 cells whose voxel id the voxel manager lacks"));
         Assert.Contains(o, w.Controller.voxelObjectsToDraw);
 
@@ -142,36 +142,59 @@ public sealed class ChunkMeshingTests
         Mesh mesh = o.meshFilter!.SharedMesh!;
         Assert.Equal(4000 * 24, mesh.VertexCount);
         Assert.True(mesh.VertexCount > 65535);
-        Assert.Equal(mesh.VertexCount - 1, mesh.Indices.Max());
-        Assert.Equal(mesh.Vertices[^1], o.SurfaceVertices[^1]);
+        Assert.Equal(mesh.VertexCount - 1, mesh.IndexSpan.ToArray().Max());
+        Assert.Equal(mesh.VertexSpan.ToArray()[^1], o.SurfaceVertices[^1]);
     }
 
     [Fact]
-    public void A_replaced_mesh_is_released_unless_another_object_still_shows_it()
+    public void An_object_rebuilds_its_own_meshes_in_place_and_releases_only_those()
     {
         var w = new VoxelTestWorld();
         var authored = new Mesh();
         VoxelObject o = w.AddObject(VoxelTestWorld.Solid(new Int3(2, 2, 2)), configure: v => v.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = authored);
         o.Init();
         Assert.False(authored.IsDestroyed);
-        Mesh first = o.meshFilter!.SharedMesh!, firstCollision = o.meshCollider!.SharedMesh!;
-        Assert.NotSame(first, firstCollision);
-        o.UpdateVoxelObject();
-        Assert.True(first.IsDestroyed);
-        Assert.True(firstCollision.IsDestroyed);
-        Mesh second = o.meshFilter.SharedMesh!;
+        Assert.Equal(0, authored.VertexCount);
+        Mesh drawn = o.meshFilter!.SharedMesh!, collision = o.meshCollider!.SharedMesh!;
+        Assert.NotSame(authored, drawn);
+        Assert.NotSame(drawn, collision);
+        Assert.Same(o, drawn.Owner);
 
+        // Rebuilds keep the meshes and trade storage with the surface buffers: after the first
+        // round the vertex arrays come from a fixed pair, so a rebuild allocates none.
+        var arrays = new HashSet<Vector3[]>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 6; i++)
+        {
+            int version = drawn.Version;
+            o.SetVoxel(new Int3(i % 2, 1, 1), i < 3 ? 0 : 1);
+            o.UpdateVoxelObject();
+            Assert.Same(drawn, o.meshFilter.SharedMesh);
+            Assert.Same(collision, o.meshCollider.SharedMesh);
+            Assert.NotEqual(version, drawn.Version);
+            Assert.Equal(ReferenceMesher.Mesh(o.VoxelMap!, w.Manager).Vertices, drawn.VertexSpan.ToArray());
+            if (i >= 1)
+            {
+                arrays.Add(drawn.Vertices);
+            }
+        }
+        Assert.Equal(2, arrays.Count);
+        Assert.False(drawn.IsDestroyed || collision.IsDestroyed);
+
+        // Another object showing o's mesh builds its own and leaves o's alone.
         VoxelObject other = w.AddObject(VoxelTestWorld.Solid(Int3.One), "Other", init: true);
-        Mesh otherOwn = other.meshCollider!.SharedMesh!;
-        other.meshCollider.SharedMesh = second;
-        o.UpdateVoxelObject();
-        Assert.False(second.IsDestroyed);
-        Assert.False(otherOwn.IsDestroyed);
+        other.meshCollider!.SharedMesh = drawn;
         other.UpdateVoxelObject();
-        Assert.True(second.IsDestroyed);
-        Assert.False(o.meshFilter.SharedMesh!.IsDestroyed);
+        Assert.NotSame(drawn, other.meshCollider.SharedMesh);
+        Assert.Same(other, other.meshCollider.SharedMesh!.Owner);
+        Assert.False(drawn.IsDestroyed);
         // The block's drawn and merged collision meshes, and the single cell's one shared mesh.
         Assert.Equal(3, w.Controller.BuiltMeshCount);
+
+        w.World.Destroy(o.SceneObject);
+        w.Step();
+        Assert.True(drawn.IsDestroyed && collision.IsDestroyed);
+        Assert.False(authored.IsDestroyed || other.meshFilter!.SharedMesh!.IsDestroyed);
+        Assert.Equal(1, w.Controller.BuiltMeshCount);
     }
 
     [Fact]
@@ -181,13 +204,15 @@ public sealed class ChunkMeshingTests
         VoxelObject o = w.AddObject(VoxelTestWorld.Solid(new Int3(3, 2, 2)), init: true);
         w.Step();
         Assert.Empty(w.Controller.voxelObjectsToDraw);
-        Mesh initial = o.meshFilter!.SharedMesh!;
+        Mesh rebuilt = o.meshFilter!.SharedMesh!;
+        int initial = rebuilt.Version;
         o.SetVoxel(new Int3(2, 1, 1), 0);
         o.UpdateVoxelObject();
-        Mesh rebuilt = o.meshFilter.SharedMesh!;
-        Assert.NotSame(initial, rebuilt);
+        Assert.Same(rebuilt, o.meshFilter.SharedMesh);
+        Assert.NotEqual(initial, rebuilt.Version);
         Assert.Equal(32 * 4, rebuilt.VertexCount);
         Assert.Equal([o], w.Controller.voxelObjectsToDraw);
+        int built = rebuilt.Version;
         w.Step();
         Assert.Empty(w.Controller.voxelObjectsToDraw);
         Mesh collision = o.meshCollider!.SharedMesh!;
@@ -195,21 +220,24 @@ public sealed class ChunkMeshingTests
         Assert.NotSame(rebuilt, collision);
         Assert.False(rebuilt.IsDestroyed || collision.IsDestroyed);
         Assert.Equal(2, w.Controller.BuiltMeshCount);
-        Assert.Equal(rebuilt.Version, o.meshFilter.SharedMesh!.Version);
+        Assert.Equal(built, rebuilt.Version);
 
-        // An explicit mesh build always builds anew and releases what it replaces.
+        // An explicit mesh build always builds anew, into the same meshes.
+        int collisionVersion = collision.Version;
         o.GenerateVoxelChunkMesh();
-        Assert.NotSame(rebuilt, o.meshFilter.SharedMesh);
-        Assert.NotSame(collision, o.meshCollider.SharedMesh);
-        Assert.True(rebuilt.IsDestroyed && collision.IsDestroyed);
+        Assert.Same(rebuilt, o.meshFilter.SharedMesh);
+        Assert.Same(collision, o.meshCollider.SharedMesh);
+        Assert.True(rebuilt.Version > built && collision.Version > collisionVersion);
+        Assert.Equal(32 * 4, rebuilt.VertexCount);
         Assert.Equal(2, w.Controller.BuiltMeshCount);
 
         // A new surface of the same map is built from the queue even though the lists come out equal.
-        Mesh current = o.meshFilter.SharedMesh!;
+        Vector3[] shown = rebuilt.VertexSpan.ToArray();
+        built = rebuilt.Version;
         o.GenerateSurfaceNow();
         w.Step();
-        Assert.NotSame(current, o.meshFilter.SharedMesh);
-        Assert.Equal(current.Vertices, o.meshFilter.SharedMesh!.Vertices);
+        Assert.NotEqual(built, rebuilt.Version);
+        Assert.Equal(shown, o.meshFilter.SharedMesh!.VertexSpan.ToArray());
         Assert.Equal(2, w.Controller.BuiltMeshCount);
     }
 
@@ -232,6 +260,7 @@ public sealed class ChunkMeshingTests
         w.Step();
         Assert.Empty(w.Controller.voxelObjectsToDraw);
         Mesh before = o.meshFilter!.SharedMesh!;
+        int version = before.Version;
         o.SetVoxel(Int3.Zero, 0);
         w.Controller.enableThreding = true;
         o.GenerateVoxelChunk();
@@ -240,8 +269,9 @@ public sealed class ChunkMeshingTests
         Assert.True(o.IsEditable);
         w.Step();
         Assert.Empty(w.Controller.voxelObjectsToDraw);
-        Assert.NotSame(before, o.meshFilter.SharedMesh);
-        Assert.Equal(ReferenceMesher.Mesh(o.VoxelMap!, w.Manager).Vertices, o.meshFilter.SharedMesh!.Vertices);
+        Assert.Same(before, o.meshFilter.SharedMesh);
+        Assert.NotEqual(version, before.Version);
+        Assert.Equal(ReferenceMesher.Mesh(o.VoxelMap!, w.Manager).Vertices, o.meshFilter.SharedMesh!.VertexSpan.ToArray());
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class CollisionSurfaceTests
         Assert.True(o.CollisionTriangles.Count < o.SurfaceTriangles.Count);
         Mesh collision = o.meshCollider!.SharedMesh!;
         Assert.NotSame(o.meshFilter!.SharedMesh, collision);
-        Assert.Equal(o.CollisionTriangles, collision.Indices);
+        Assert.Equal(o.CollisionTriangles, collision.IndexSpan.ToArray());
     }
 
     [Fact]
@@ -76,8 +76,8 @@ public sealed class CollisionSurfaceTests
     {
         var w = new VoxelTestWorld();
         VoxelObject o = w.AddObject(Shape("mixed types"), init: true);
-        Assert.Equal(12, o.meshCollider!.SharedMesh!.Indices.Length / 3);
-        Assert.Equal(2 * (6 * 2 + 6 * 5 + 2 * 5) * 2, o.meshFilter!.SharedMesh!.Indices.Length / 3);
+        Assert.Equal(12, o.meshCollider!.SharedMesh!.IndexCount / 3);
+        Assert.Equal(2 * (6 * 2 + 6 * 5 + 2 * 5) * 2, o.meshFilter!.SharedMesh!.IndexCount / 3);
     }
 
     [Fact]
@@ -197,15 +197,15 @@ public sealed class CollisionSurfaceTests
         }
         o.GenerateVoxelChunkMesh();
         Assert.Same(o.meshFilter!.SharedMesh, o.meshCollider!.SharedMesh);
-        Assert.Equal(2 * (5 * 3 + 5 * 4 + 3 * 4) * 6, o.meshCollider.SharedMesh!.Indices.Length);
+        Assert.Equal(2 * (5 * 3 + 5 * 4 + 3 * 4) * 6, o.meshCollider.SharedMesh!.IndexCount);
     }
 
     [Fact]
-    public void Rebuilds_and_destruction_release_both_meshes()
+    public void Rebuilds_keep_both_meshes_and_destruction_releases_them()
     {
         var w = new VoxelTestWorld();
         VoxelObject o = w.AddObject(Shape("random"), init: true);
-        var shown = new List<Mesh>();
+        var shown = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < 5; i++)
         {
             shown.Add(o.meshFilter!.SharedMesh!);
@@ -213,8 +213,10 @@ public sealed class CollisionSurfaceTests
             o.SetVoxel(new Int3(i, 3, 3), 0);
             o.UpdateVoxelObject();
             Assert.Equal(2, w.Controller.BuiltMeshCount);
+            Assert.Equal(o.CollisionTriangles, o.meshCollider.SharedMesh!.IndexSpan.ToArray());
         }
-        Assert.All(shown, m => Assert.True(m.IsDestroyed));
+        Assert.Equal(2, shown.Count);
+        Assert.All(shown, m => Assert.False(m.IsDestroyed));
         Mesh drawn = o.meshFilter!.SharedMesh!, collision = o.meshCollider!.SharedMesh!;
         w.World.Destroy(o.SceneObject);
         w.Step();

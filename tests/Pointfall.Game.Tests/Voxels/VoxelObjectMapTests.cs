@@ -160,7 +160,7 @@ public sealed class VoxelObjectMapTests
         });
         Assert.Empty(o.VoxelMap!);
         Assert.Equal(-1, o.GetVoxelInGlobalPos(new Vector3(0.01f, 0.01f, 0.01f)));
-        Assert.Empty(o.meshFilter!.SharedMesh!.Vertices);
+        Assert.Empty(o.meshFilter!.SharedMesh!.VertexSpan.ToArray());
     }
 
     [Fact]

@@ -30,14 +30,14 @@ public sealed class VoxelObjectsControllerTests
         {
             w.Controller.voxelObjectsToUpdateSurface.Add(o);
         }
-        Mesh[] before = objects.Select(o => o.meshFilter!.SharedMesh!).ToArray();
+        int[] before = objects.Select(o => o.meshFilter!.SharedMesh!.Version).ToArray();
         for (int frame = 1; frame <= 5; frame++)
         {
             w.Step();
             Assert.Equal(5 - frame, w.Controller.voxelObjectsToUpdateSurface.Count);
             for (int i = 0; i < 5; i++)
             {
-                Assert.Equal(i < frame, !ReferenceEquals(before[i], objects[i].meshFilter!.SharedMesh));
+                Assert.Equal(i < frame, before[i] != objects[i].meshFilter!.SharedMesh!.Version);
             }
             // The rebuild queued the object again; the same frame's draw step took it back out.
             Assert.Empty(w.Controller.voxelObjectsToDraw);
@@ -50,14 +50,16 @@ public sealed class VoxelObjectsControllerTests
         (VoxelTestWorld w, VoxelObject[] objects) = FiveInitialised();
         w.Controller.voxelObjectsToUpdateSurface.AddRange([objects[0], objects[1], objects[0]]);
         w.World.Destroy(objects[1].SceneObject);
-        Mesh m0 = objects[0].meshFilter!.SharedMesh!;
+        Mesh mesh = objects[0].meshFilter!.SharedMesh!;
+        int v0 = mesh.Version;
         w.Step();
-        Mesh m1 = objects[0].meshFilter!.SharedMesh!;
-        Assert.NotSame(m0, m1);
+        int v1 = mesh.Version;
+        Assert.NotEqual(v0, v1);
         w.Step();
         Assert.Single(w.Controller.voxelObjectsToUpdateSurface);
         w.Step();
-        Assert.NotSame(m1, objects[0].meshFilter!.SharedMesh);
+        Assert.Same(mesh, objects[0].meshFilter!.SharedMesh);
+        Assert.NotEqual(v1, mesh.Version);
         Assert.Empty(w.Controller.voxelObjectsToUpdateSurface);
 
         w.Controller.AddVoxelChunkToUpdate(objects[2]);
@@ -75,17 +77,18 @@ public sealed class VoxelObjectsControllerTests
         // A fresh surface behind the blocked head: its mesh build waits until the head leaves.
         objects[0].GenerateSurfaceNow();
         Mesh m0 = objects[0].meshFilter!.SharedMesh!;
+        int v0 = m0.Version;
         w.Step(3);
         Assert.Equal([unloaded, objects[0]], queue);
         Assert.False(w.Controller.IsChunkEditable(unloaded));
-        Assert.Same(m0, objects[0].meshFilter!.SharedMesh);
+        Assert.Equal(v0, m0.Version);
 
         w.World.Destroy(unloaded.SceneObject);
         w.Step(2);
         Assert.Equal([objects[0]], queue);
         w.Step();
         Assert.Empty(queue);
-        Assert.NotSame(m0, objects[0].meshFilter!.SharedMesh);
+        Assert.NotEqual(v0, objects[0].meshFilter!.SharedMesh!.Version);
     }
 
     [Theory]

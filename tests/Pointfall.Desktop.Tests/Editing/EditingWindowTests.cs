@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Desktop.Rendering;
+using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Tools;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
@@ -109,16 +110,16 @@ public sealed class EditingWindowTests : IDisposable
     [WindowFact]
     public void A_ply_model_imported_from_the_command_line_is_shown_by_a_scene()
     {
-        using var content = new EditingContent();
+        using var content = new StructureContent();
         string ply = Path.Combine(content.Root, "house.ply");
-        File.WriteAllText(ply, EditingContent.HousePly(out int points, out int blue));
+        File.WriteAllText(ply, StructureContent.HousePly(out int points, out int blue));
         var o = new StringWriter();
         var e = new StringWriter();
         string? before = Environment.GetEnvironmentVariable(DataFolders.ContentDirVariable);
         Environment.SetEnvironmentVariable(DataFolders.ContentDirVariable, content.Root);
         try
         {
-            int code = DesktopProgram.Run(["import-ply", "house.ply", "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath], o, e);
+            int code = DesktopProgram.Run(["import-ply", "house.ply", "--structure", StructureContent.StructurePath, "--manager", StructureContent.ManagerPath], o, e);
             Assert.True(code == 0, e.ToString());
             Assert.Contains($"points stored: {points - blue}", o.ToString());
             content.SaveHouseScene();

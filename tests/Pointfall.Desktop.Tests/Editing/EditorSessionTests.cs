@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Pointfall.Desktop.Editing;
+using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
@@ -14,7 +15,7 @@ public sealed class EditorSessionTests : IDisposable
 {
     private static readonly Vector3 CameraAt = new(0f, 1f, -2f);
 
-    private readonly EditingContent _content = new();
+    private readonly StructureContent _content = new();
     private readonly World _world = new(4);
     private readonly EditorSession _session;
 
@@ -29,7 +30,7 @@ public sealed class EditorSessionTests : IDisposable
         SceneObject cam = author.CreateObject("Main Camera");
         cam.Transform.Position = CameraAt;
         cam.AddComponent<Camera>();
-        author.CreateObject(VoxelObject.VoxelWorldName).AddComponent<VoxelObjectsController>().voxelManager = authorStore.Load<VoxelManagerAttribute>(EditingContent.ManagerPath);
+        author.CreateObject(VoxelObject.VoxelWorldName).AddComponent<VoxelObjectsController>().voxelManager = authorStore.Load<VoxelManagerAttribute>(StructureContent.ManagerPath);
         authorScenes.SaveScene("Edited");
 
         _world.Log.ConsoleEnabled = false;
@@ -101,7 +102,7 @@ public sealed class EditorSessionTests : IDisposable
         Frames(1, Key.LeftCtrl, Key.S);
 
         Assert.Equal("EDITOR: saved scene 'Edited'; 1 of 1 changed assets saved.", _session.Status);
-        Assert.Equal(64, _content.NewStore().Load<VoxelManagerAttribute>(EditingContent.ManagerPath).atlasSize);
+        Assert.Equal(64, _content.NewStore().Load<VoxelManagerAttribute>(StructureContent.ManagerPath).atlasSize);
         using JsonDocument scene = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_content.Root, "scenes", "Edited.json")));
         JsonElement[] objects = scene.RootElement.GetProperty("objects").EnumerateArray().ToArray();
         Assert.Contains(objects, o => o.GetProperty("name").GetString() == "Added Marker");

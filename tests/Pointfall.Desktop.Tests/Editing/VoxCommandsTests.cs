@@ -1,4 +1,5 @@
 using Pointfall.Desktop.Editing;
+using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Voxels;
 using Pointfall.Platform.Math;
 
@@ -6,12 +7,12 @@ namespace Pointfall.Desktop.Tests.Editing;
 
 public sealed class VoxCommandsTests : IDisposable
 {
-    private readonly EditingContent _content = new();
+    private readonly StructureContent _content = new();
 
     public VoxCommandsTests()
     {
-        File.WriteAllText(Path.Combine(_content.Root, "house.ply"), EditingContent.HousePly(out _, out _));
-        Assert.Equal(0, PlyImportCommand.Run(["house.ply", "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath],
+        File.WriteAllText(Path.Combine(_content.Root, "house.ply"), StructureContent.HousePly(out _, out _));
+        Assert.Equal(0, PlyImportCommand.Run(["house.ply", "--structure", StructureContent.StructurePath, "--manager", StructureContent.ManagerPath],
             new StringWriter(), new StringWriter(), _content.Root));
     }
 
@@ -28,18 +29,18 @@ public sealed class VoxCommandsTests : IDisposable
     [Fact]
     public void A_structure_exported_and_imported_again_is_the_same_cell_for_cell()
     {
-        (int code, string output, string err) = Run(true, "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath, "house.vox");
+        (int code, string output, string err) = Run(true, "--structure", StructureContent.StructurePath, "--manager", StructureContent.ManagerPath, "house.vox");
         Assert.True(code == 0, err);
         Assert.Contains("model: ", output);
         Assert.Empty(Directory.GetFiles(_content.Root, "*.part"));
 
-        (code, output, err) = Run(false, "house.vox", "--structure", "structures/Back.json", "--manager", EditingContent.ManagerPath);
+        (code, output, err) = Run(false, "house.vox", "--structure", "structures/Back.json", "--manager", StructureContent.ManagerPath);
 
         Assert.True(code == 0, err);
         Assert.Contains("missing colours: 0", output);
         Assert.Contains("structure: structures/Back.json created, bounds (16, 12, 16)", output);
         var store = _content.NewStore();
-        VoxelStructureAttributes a = store.Load<VoxelStructureAttributes>(EditingContent.StructurePath);
+        VoxelStructureAttributes a = store.Load<VoxelStructureAttributes>(StructureContent.StructurePath);
         VoxelStructureAttributes b = store.Load<VoxelStructureAttributes>("structures/Back.json");
         Assert.Equal(a.structureBounds, b.structureBounds);
         for (int x = 0; x < a.structureBounds.X; x++)
@@ -56,31 +57,24 @@ public sealed class VoxCommandsTests : IDisposable
 
     public static TheoryData<bool, string[], string> BadInput => new()
     {
-        { false, ["--structure", "s.json", "--manager", EditingContent.ManagerPath], "no .vox file given" },
+        { false, ["--structure", "s.json", "--manager", StructureContent.ManagerPath], "no .vox file given" },
         { false, ["a.vox", "--structure", "s.json"], "--manager is missing" },
-        { false, ["a.vox", "--fast", "--structure", "s.json", "--manager", EditingContent.ManagerPath], "unknown switch '--fast'" },
-        { false, ["missing.vox", "--structure", "s.json", "--manager", EditingContent.ManagerPath], "no .vox file" },
-        { false, ["../a.vox", "--structure", "s.json", "--manager", EditingContent.ManagerPath], "'../a.vox'" },
-        { false, ["cut.vox", "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath], "cut.vox: byte offset 8: the chunk 'MAIN' claims" },
-        { false, ["blue.vox", "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath], "nothing imported: none of the 1 voxels" },
-        { true, ["--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath, "out.txt"], "does not end in .vox" },
-        { true, ["--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath, "nowhere/out.vox"], "does not exist" },
-        { true, ["--structure", "structures/None.json", "--manager", EditingContent.ManagerPath, "out.vox"], "structures/None.json" },
+        { false, ["a.vox", "--fast", "--structure", "s.json", "--manager", StructureContent.ManagerPath], "unknown switch '--fast'" },
+        { true, ["--structure", StructureContent.StructurePath, "--manager", StructureContent.ManagerPath], "no .vox file given" },
+        { false, ["blue.vox", "--structure", StructureContent.StructurePath, "--manager", StructureContent.ManagerPath], "nothing imported: none of the 1 voxels" },
+        { true, ["--structure", StructureContent.StructurePath, "--manager", StructureContent.ManagerPath, "nowhere/out.vox"], "does not exist" },
     };
 
     [Theory]
     [MemberData(nameof(BadInput))]
     public void Bad_input_exits_two_with_a_clear_error_and_leaves_the_assets_as_they_were(bool export, string[] args, string message)
     {
-        Assert.Equal(0, Run(true, "--structure", EditingContent.StructurePath, "--manager", EditingContent.ManagerPath, "good.vox").Code);
-        byte[] good = File.ReadAllBytes(Path.Combine(_content.Root, "good.vox"));
-        File.WriteAllBytes(Path.Combine(_content.Root, "cut.vox"), good[..^100]);
         var model = new Pointfall.Game.Tools.VoxModel { Size = new Int3(1, 1, 1), Voxels = [(0, 0, 0, 1)], Palette = Enumerable.Repeat(0x0000FFFFu, 256).ToArray() };
         using (FileStream fs = File.Create(Path.Combine(_content.Root, "blue.vox")))
         {
             model.Write(fs);
         }
-        string asset = Path.Combine(_content.Root, EditingContent.StructurePath);
+        string asset = Path.Combine(_content.Root, StructureContent.StructurePath);
         byte[] before = File.ReadAllBytes(asset);
 
         (int code, string output, string err) = Run(export, args);

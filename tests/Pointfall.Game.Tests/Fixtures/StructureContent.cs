@@ -9,14 +9,14 @@ using Pointfall.Platform.Rendering;
 using Pointfall.Platform.Scenes;
 using Pointfall.Platform.Storage;
 
-namespace Pointfall.Desktop.Tests.Editing;
+namespace Pointfall.Game.Tests.Fixtures;
 
 /// <summary>
 /// A temporary content folder with a voxel manager of three types (stone, red, green in atlas cells
 /// (1, 0) to (3, 0)), its atlas texture and material, and helpers for a small coloured PLY house and
-/// a scene that shows an imported structure.
+/// a scene that shows an imported structure. The desktop tests compile this file too.
 /// </summary>
-internal sealed class EditingContent : IDisposable
+internal sealed class StructureContent : IDisposable
 {
     public const string ManagerPath = "voxel/Manager.json";
     public const string MaterialPath = "materials/Voxels.json";
@@ -24,7 +24,7 @@ internal sealed class EditingContent : IDisposable
 
     public static readonly Color Stone = Color.FromBytes(128, 128, 128);
 
-    public EditingContent()
+    public StructureContent()
     {
         Root = Directory.CreateTempSubdirectory("pf-authoring-").FullName;
         Store = NewStore();

@@ -94,6 +94,7 @@ public static class DesktopProgram
         using var settings = new SqliteSettingsStore(DataFolders.SettingsPath(dataDir), world.Log);
         world.Settings = settings;
         world.IsEditing = options.Edit;
+        world.GetSystem<Game.Saves.WorldSaves>().Folder = Path.Combine(dataDir, Game.Saves.WorldSaves.FolderName);
 
         var types = new TypeRegistry();
         types.Register(typeof(Game.Lidar.LIDARPointsController).Assembly);

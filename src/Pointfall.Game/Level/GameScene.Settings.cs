@@ -127,10 +127,12 @@ public static partial class GameScene
         rows.Choice("On-screen controls", OnScreenControls.SettingKey, OnScreenControls.Auto, ["Auto (after a touch)", "Always", "Never"],
             [OnScreenControls.Auto, OnScreenControls.Always, OnScreenControls.Never]);
 
-        // Two columns of actions under the rows, each with its two controls.
-        const float rowGap = 44f, width = 680f, height = 40f;
-        float top = rows.NextY + 6f;
+        // Two columns of actions under the rows, each with its two controls, spaced to end above the
+        // status line however many actions there are.
         int perColumn = (GameControls.Definitions.Count + 1) / 2;
+        const float listHeight = 484f, width = 680f;
+        float rowGap = MathF.Min(44f, listHeight / perColumn), height = rowGap - 4f;
+        float top = rows.NextY + 6f;
         for (int a = 0; a < GameControls.Definitions.Count; a++)
         {
             ActionDefinition d = GameControls.Definitions[a];
@@ -149,10 +151,10 @@ public static partial class GameScene
             t.Alignment = TextAlignment.MiddleLeft;
             for (int slot = 0; slot < ActionMap.Slots; slot++)
             {
-                SceneObject b = Element(world, row, $"{d.Label} Control {slot + 1}", new Vector2(0.5f, 0.5f), new Vector2(70f + slot * 180f, 0f), new Vector2(170f, 38f));
+                SceneObject b = Element(world, row, $"{d.Label} Control {slot + 1}", new Vector2(0.5f, 0.5f), new Vector2(70f + slot * 180f, 0f), new Vector2(170f, height - 2f));
                 Image image = b.AddComponent<Image>();
                 Text label = Label(world, b, "", 22f, TextAlignment.MiddleCenter);
-                rows.SlotMark(b, 170f, 38f);
+                rows.SlotMark(b, 170f, height - 2f);
                 KeyBindingButton binding = b.AddComponent<KeyBindingButton>();
                 binding.action = (GameAction)a;
                 binding.slot = slot;
@@ -278,6 +280,9 @@ public static partial class GameScene
 
     private static void GameSection(SettingsRows rows, Parts parts, ExitQuestion exit)
     {
+        rows.Buttons("Game",
+            ("Save game", new UiCall(parts.Saves, nameof(Saves.WorldSave.SaveGame))),
+            ("Load game", new UiCall(parts.Saves, nameof(Saves.WorldSave.LoadGame))));
         rows.Buttons("Position",
             ("Save position", new UiCall(parts.Plugin, nameof(VoxelPlayerPlugin.SavePos))),
             ("Load position", new UiCall(parts.Plugin, nameof(VoxelPlayerPlugin.LoadPos))));

@@ -39,6 +39,7 @@ public static partial class GameScene
         public Lidar.ToggleLIDARMode Mode { get; set; } = null!;
         public SceneObject Sky { get; set; } = null!;
         public StructureWarmUp WarmUp { get; set; } = null!;
+        public Saves.WorldSave Saves { get; set; } = null!;
         public List<Behaviour> PausedBySettings { get; } = new();
     }
 
@@ -54,6 +55,7 @@ public static partial class GameScene
         BuildControls(world, parts);
         BuildLidar(world, parts);
         BuildTools(world, parts);
+        BuildSaves(parts);
         BuildSettingsScreen(world, parts);
         BuildAmbience(world, parts);
         BuildSurvival(world, parts);

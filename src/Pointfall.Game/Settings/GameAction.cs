@@ -24,6 +24,8 @@ public enum GameAction
     ControlsHint,
     SavePosition,
     LoadPosition,
+    SaveGame,
+    LoadGame,
     ExportScan,
     Screenshot,
     Inspector,

@@ -35,6 +35,8 @@ public sealed class GameControls : WorldSystem
         new(nameof(GameAction.ControlsHint), "Show the controls hint", InputBinding.Of(Key.H)),
         new(nameof(GameAction.SavePosition), "Save position", InputBinding.Of(Key.F6)),
         new(nameof(GameAction.LoadPosition), "Load position", InputBinding.Of(Key.F7)),
+        new(nameof(GameAction.SaveGame), "Save game", InputBinding.Of(Key.F5)),
+        new(nameof(GameAction.LoadGame), "Load game", InputBinding.Of(Key.F8)),
         new(nameof(GameAction.ExportScan), "Export the scan", InputBinding.Of(Key.F9)),
         new(nameof(GameAction.Screenshot), "Screenshot", InputBinding.Of(Key.F12)),
         new(nameof(GameAction.Inspector), "Inspector", InputBinding.Of(Key.F1)),

@@ -11,8 +11,11 @@ namespace Pointfall.Platform.Ads;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
-    /// <summary>Pressing this key marks a rewarded advert as shown. <see cref="Key.None"/> turns it off.</summary>
-    public Key debugRewardedKey = Key.F8;
+    /// <summary>
+    /// Pressing this key marks a rewarded advert as shown. <see cref="Key.None"/> turns it off. F10 is
+    /// bound to nothing the game does, so testing the advert path never also loads a saved game.
+    /// </summary>
+    public Key debugRewardedKey = Key.F10;
 
     /// <summary>Set in the inspector to mark a rewarded advert as shown; the flag itself stays set.</summary>
     public bool markRewardedShown;

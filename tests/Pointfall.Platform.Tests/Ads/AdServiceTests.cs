@@ -177,7 +177,7 @@ public class AdServiceTests
 
         if (key)
         {
-            world.Input.TapKey(Key.F8);
+            world.Input.TapKey(Key.F10);
         }
         manager.markRewardedShown = inspector;
         world.Step();

@@ -75,10 +75,21 @@ public class BreakOutBench
         return changed;
     }
 
+    /// <summary>
+    /// Writes one cell in the middle of the wall back unchanged: the rebuild then walks the chunk it
+    /// lies in, as after a small edit (a rebuild with no edit at all would walk nothing).
+    /// </summary>
+    private void Touch()
+    {
+        var p = new Int3(64, 32, 4);
+        _wall.SetVoxel(p, _wall.GetVoxel(p));
+    }
+
     /// <summary>Surface and mesh of the wall rebuilt, without the collider's triangle hierarchy: the voxel side's share.</summary>
     [Benchmark]
     public int RebuildSurfaceAndMesh()
     {
+        Touch();
         _wall.UpdateVoxelObject();
         return _wall.meshFilter!.SharedMesh!.VertexCount;
     }
@@ -87,6 +98,7 @@ public class BreakOutBench
     [Benchmark]
     public int Rebuild()
     {
+        Touch();
         _wall.UpdateVoxelObject();
         // The collider builds its triangle hierarchy lazily, at the next query or physics step.
         _wall.meshCollider!.EnsureShape();
@@ -101,6 +113,7 @@ public class BreakOutBench
     [Benchmark]
     public int RebuildFrame()
     {
+        Touch();
         _world.Controller.voxelObjectsToDraw.Clear();
         _world.Controller.voxelObjectsToUpdateSurface.Add(_wall);
         _world.World.Step();

@@ -33,9 +33,52 @@ internal sealed class SurfaceBuffers
     internal int[]? EmptyPlane;
     internal int BorderBz;
 
-    // Per facing, the visible faces as rows of bits (see VoxelSurfaceWalk.KeepFaceRows).
+    // Per facing, the visible faces as rows of bits (see VoxelSurfaceWalk.KeepFaceRows); all zero
+    // between walks, since the merge takes every bit it covers.
     internal ulong[]? FaceRows;
     internal readonly int[] FaceRowOffsets = new int[7];
+
+    // The last walk's faces chunk by chunk, for a map of the size recorded here; the lists above are
+    // these put end to end. Valid only after a walk that finished (a failed one leaves them unfit,
+    // and the next walk is whole). Written by the thread that walks.
+    internal SurfaceChunk[] Chunks = [];
+    internal int ChunkCount;
+    internal int ChunkBx, ChunkBy, ChunkBz;
+    internal bool ChunksValid;
+
+    /// <summary>Chunks the last walk visited; the rest were kept as they were.</summary>
+    public int ChunksWalked;
+
+    // Planes edited since this set was last walked; main thread only (a worker gets a copy).
+    private DirtyPlanes _dirty = DirtyPlanes.Everything;
+
+    /// <summary>Notes an edit of x-plane <paramref name="x"/> (main thread).</summary>
+    public void MarkDirty(int x)
+    {
+        if (!_dirty.All && (x < _dirty.Lo || x > _dirty.Hi))
+        {
+            _dirty = new DirtyPlanes(System.Math.Min(x, _dirty.Lo), System.Math.Max(x, _dirty.Hi), false);
+        }
+    }
+
+    /// <summary>Notes that the whole map is new to this set (main thread).</summary>
+    public void MarkAllDirty() => _dirty = DirtyPlanes.Everything;
+
+    /// <summary>The planes to walk for the map as it stands, and none left pending (main thread, as the walk is started).</summary>
+    public DirtyPlanes TakeDirty()
+    {
+        DirtyPlanes d = _dirty;
+        _dirty = DirtyPlanes.None;
+        return d;
+    }
+
+    /// <summary>Everything this set knew of a map is forgotten: the next walk is whole (main thread, set not in use).</summary>
+    public void Forget()
+    {
+        Clear();
+        ChunksValid = false;
+        _dirty = DirtyPlanes.Everything;
+    }
 
     /// <summary>
     /// The drawn and merged collision meshes' data, filled from the lists by

@@ -17,6 +17,7 @@ internal sealed class SurfaceJob : IThreadPoolWorkItem
     private VoxelManagerAttribute? _manager;
     private int[] _cells = [];
     private int _bx, _by, _bz;
+    private DirtyPlanes _dirty;
     private volatile bool _isDone;
 
     private SurfaceJob()
@@ -33,9 +34,12 @@ internal sealed class SurfaceJob : IThreadPoolWorkItem
 
     public bool IsDone => _isDone;
 
-    /// <summary>Copies the map (main thread) into a pooled array and readies the job; <see cref="Run"/> hands it to the pool.</summary>
-    public static SurfaceJob Start(VoxelObject owner, int[,,] map, VoxelManagerAttribute? manager, SurfaceBuffers buffers, int serial,
-        Queue<VoxelObject> drawQueue)
+    /// <summary>
+    /// Copies the map (main thread) into a pooled array and readies the job; <see cref="Run"/> hands
+    /// it to the pool. <paramref name="dirty"/>: the planes edited since <paramref name="buffers"/> were last walked.
+    /// </summary>
+    public static SurfaceJob Start(VoxelObject owner, int[,,] map, VoxelManagerAttribute? manager, SurfaceBuffers buffers, DirtyPlanes dirty,
+        int serial, Queue<VoxelObject> drawQueue)
     {
         var job = new SurfaceJob
         {
@@ -47,6 +51,7 @@ internal sealed class SurfaceJob : IThreadPoolWorkItem
             _bz = map.GetLength(2),
             Buffers = buffers,
             Serial = serial,
+            _dirty = dirty,
         };
         job._cells = ArrayPool<int>.Shared.Rent(map.Length);
         VoxelSurfaceWalk.Cells(map).CopyTo(job._cells);
@@ -61,7 +66,7 @@ internal sealed class SurfaceJob : IThreadPoolWorkItem
     {
         try
         {
-            VoxelSurfaceWalk.Emit(_cells.AsSpan(0, _bx * _by * _bz), _bx, _by, _bz, UvTable.For(_manager), Buffers);
+            VoxelSurfaceWalk.Emit(_cells.AsSpan(0, _bx * _by * _bz), _bx, _by, _bz, UvTable.For(_manager), Buffers, _dirty);
             Buffers.PrepareMeshArrays();
         }
         catch (Exception ex)

@@ -62,6 +62,9 @@ public sealed partial class VoxelObject
             throw new InvalidOperationException($"VOXEL: '{Name}' cannot make a voxel map: {problem}.");
         }
         voxelMap = scr_VoxelObjectsController is { } c && c.IsAlive ? c.TakeEmptyMap(size) : new int[size.X, size.Y, size.Z];
+        _surface.MarkAllDirty();
+        _spareSurface?.MarkAllDirty();
+        _job?.Buffers.MarkAllDirty();
     }
 
     /// <summary>Fills the map from the structure window, x outer and z inner, counting filled cells.</summary>
@@ -126,6 +129,11 @@ public sealed partial class VoxelObject
     public void SetVoxel(Int3 _vPos, int _id)
     {
         Map[_vPos.X, _vPos.Y, _vPos.Z] = _id;
+        // Every set of surface buffers learns of the edit, so each re-walks what changed since it
+        // was last walked (a rebuild in flight has copied the map already: its set needs it next time).
+        _surface.MarkDirty(_vPos.X);
+        _spareSurface?.MarkDirty(_vPos.X);
+        _job?.Buffers.MarkDirty(_vPos.X);
         if (saveStructureAttribute)
         {
             VoxelStructureAttributes s = Structure;

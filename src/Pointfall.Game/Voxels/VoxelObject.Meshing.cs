@@ -61,8 +61,15 @@ public sealed partial class VoxelObject
         GenerateVoxelChunkMesh();
     }
 
-    /// <summary>Surface generation alone on the calling thread, for tests and benchmarks.</summary>
-    internal void GenerateSurfaceNow() => _GenerateVoxelChunkSurface();
+    /// <summary>Surface generation alone on the calling thread, the whole map walked; for tests and benchmarks.</summary>
+    internal void GenerateSurfaceNow()
+    {
+        _surface.MarkAllDirty();
+        _GenerateVoxelChunkSurface();
+    }
+
+    /// <summary>Chunks the last walk of the shown surface visited; for tests.</summary>
+    internal int ChunksWalked => _surface.ChunksWalked;
 
     /// <summary>
     /// Rebuilds the surface lists and queues the object for a mesh build. The lock flag is cleared
@@ -80,7 +87,7 @@ public sealed partial class VoxelObject
             if (voxelMap is { } map)
             {
                 VoxelSurfaceWalk.Emit(VoxelSurfaceWalk.Cells(map), map.GetLength(0), map.GetLength(1), map.GetLength(2),
-                    UvTable.For(Controller.voxelManager), _surface);
+                    UvTable.For(Controller.voxelManager), _surface, _surface.TakeDirty());
             }
             _unknownIdCells = _surface.UnknownIdCells;
             Queue<VoxelObject> queue = Controller.voxelObjectsToDraw;
@@ -115,7 +122,8 @@ public sealed partial class VoxelObject
         VoxelObjectsController controller = Controller;
         SurfaceBuffers buffers = _spareSurface ?? controller.TakeSurfaceBuffers();
         _spareSurface = null;
-        SurfaceJob job = SurfaceJob.Start(this, map, controller.voxelManager, buffers, ++_surfaceSerial, controller.voxelObjectsToDraw);
+        SurfaceJob job = SurfaceJob.Start(this, map, controller.voxelManager, buffers, buffers.TakeDirty(), ++_surfaceSerial,
+            controller.voxelObjectsToDraw);
         _job = job;
         threadLocked = true;
         job.Run();

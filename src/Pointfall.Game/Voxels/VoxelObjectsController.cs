@@ -166,7 +166,7 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
         {
             if (b is not null && _spareSurfaces.Count < SparesKept)
             {
-                b.Clear();
+                b.Forget();
                 _spareSurfaces.Push(b);
             }
         }

@@ -14,72 +14,197 @@ namespace Pointfall.Game.Voxels;
 internal static class VoxelSurfaceWalk
 {
     /// <summary>
-    /// Whole-map surface walk of <paramref name="cells"/> (a bx × by × bz map, z fastest) into
-    /// <paramref name="b"/>, which is cleared first. Same output as the cell-by-cell emission in
-    /// x, y, z order, but it works one x-plane at a time: a plane's cells get six-bit masks of
-    /// their visible faces, whole vectors at once, with the neighbours across y and z read from
-    /// the plane itself and those across x from the planes beside it (an all-empty plane stands in
-    /// outside the map). Where a y or z neighbour would lie outside the map the face bit is forced
-    /// on from a per-plane table, which also makes the value read there irrelevant. Only cells
-    /// with a mask reach the writer, which fills the lists' storage directly with each type's
-    /// texture coordinates from the table. Cells whose id the voxel manager lacks are drawn with
-    /// the fallback atlas cell and counted. The same walk records every visible face in bit rows,
-    /// which the collision merge then joins into rectangles.
+    /// x-planes per chunk. The walk keeps its faces chunk by chunk, and an edit re-walks only the
+    /// chunks its planes (and their x neighbours) fall in; 16 planes is a metre, a brush's width.
+    /// </summary>
+    public const int ChunkPlanes = 16;
+
+    /// <summary>
+    /// Surface walk of <paramref name="cells"/> (a bx × by × bz map, z fastest) into
+    /// <paramref name="b"/>. Same drawn output as the cell-by-cell emission in x, y, z order, but it
+    /// works one x-plane at a time: a plane's cells get six-bit masks of their visible faces, whole
+    /// vectors at once, with the neighbours across y and z read from the plane itself and those
+    /// across x from the planes beside it (an all-empty plane stands in outside the map). Where a y
+    /// or z neighbour would lie outside the map the face bit is forced on from a per-plane table,
+    /// which also makes the value read there irrelevant. Only cells with a mask reach the writer,
+    /// which fills the lists' storage directly with each type's texture coordinates from the table.
+    /// Cells whose id the voxel manager lacks are drawn with the fallback atlas cell and counted.
+    /// The same walk records every visible face in bit rows, which the collision merge then joins
+    /// into rectangles.
+    /// <para>
+    /// Faces are kept per chunk of <see cref="ChunkPlanes"/> planes. Only the chunks holding a plane
+    /// of <paramref name="dirty"/> or a plane beside one are walked again (a cell's ±x faces depend
+    /// on the planes beside it); the others keep the faces of the last walk, which is exact because
+    /// their cells and their neighbours have not changed. <paramref name="dirty"/> must cover every
+    /// plane edited since <paramref name="b"/> was last walked; the walk is whole when the buffers
+    /// hold no fitting chunks. Rectangles never cross a chunk, so each chunk merges alone and the
+    /// result does not depend on which chunks were walked.
+    /// </para>
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Emit(ReadOnlySpan<int> cells, int bx, int by, int bz, UvTable table, SurfaceBuffers b)
+    public static void Emit(ReadOnlySpan<int> cells, int bx, int by, int bz, UvTable table, SurfaceBuffers b, DirtyPlanes dirty)
     {
-        b.Clear();
-        b.UnknownIdCells = 0;
+        b.ForgetMeshArrays();
+        b.HasCollisionSurface = false;
         if (cells.Length == 0)
         {
+            b.Clear();
+            b.UnknownIdCells = 0;
+            b.ChunkCount = 0;
+            b.ChunksWalked = 0;
+            b.ChunksValid = false;
             b.HasCollisionSurface = true;
             return;
         }
         int plane = by * bz;
-        var writer = new SurfaceWriter(b, table);
         if (b.BorderBits is null || b.BorderBits.Length != plane || b.BorderBz != bz)
         {
             b.BorderBits = BorderBits(by, bz);
             b.EmptyPlane = new int[plane];
             b.BorderBz = bz;
         }
-        int[] forced = b.BorderBits;
-        int[] outside = b.EmptyPlane!;
+        int chunks = (bx + ChunkPlanes - 1) / ChunkPlanes;
+        bool whole = dirty.All || !b.ChunksValid || b.ChunkBx != bx || b.ChunkBy != by || b.ChunkBz != bz;
+        int c0 = 0, c1 = chunks - 1;
+        if (whole)
+        {
+            LayOutChunks(b, bx, by, bz, chunks);
+            ResetFaceRows(b, bx, by, bz);
+        }
+        else if (dirty.IsEmpty)
+        {
+            c0 = 0;
+            c1 = -1;
+        }
+        else
+        {
+            c0 = System.Math.Max(0, dirty.Lo - 1) / ChunkPlanes;
+            c1 = System.Math.Min(bx - 1, dirty.Hi + 1) / ChunkPlanes;
+        }
+        // Unfit until every chunk asked for has been walked: a walk that throws leaves the next one whole.
+        b.ChunksValid = false;
         int[] masks = System.Buffers.ArrayPool<int>.Shared.Rent(plane);
-        ResetFaceRows(b, bx, by, bz);
         try
         {
-            for (int x = 0; x < bx; x++)
+            for (int c = c0; c <= c1; c++)
             {
-                int start = x * plane;
-                ReadOnlySpan<int> cur = cells.Slice(start, plane);
-                bool any = PlaneMasks(cur, x + 1 < bx ? cells.Slice(start + plane, plane) : outside,
-                    x > 0 ? cells.Slice(start - plane, plane) : outside, forced, bz, masks);
-                if (!any)
-                {
-                    continue;
-                }
-                KeepFaceRows(b, x, masks.AsSpan(0, plane), bx, by, bz);
-                for (int y = 0, j = 0; y < by; y++)
-                {
-                    for (int z = 0; z < bz; z++, j++)
-                    {
-                        if (masks[j] != 0)
-                        {
-                            writer.Cell(x, y, z, cur[j], masks[j]);
-                        }
-                    }
-                }
+                WalkChunk(cells, bx, by, bz, table, b, c, masks);
             }
         }
         finally
         {
             System.Buffers.ArrayPool<int>.Shared.Return(masks);
         }
-        writer.Finish();
-        MergeCollisionFaces(b, bx, by, bz);
+        b.ChunksWalked = System.Math.Max(0, c1 - c0 + 1);
+        b.ChunksValid = true;
+        Assemble(b);
         b.HasCollisionSurface = true;
+    }
+
+    private static void LayOutChunks(SurfaceBuffers b, int bx, int by, int bz, int chunks)
+    {
+        if (b.Chunks.Length < chunks)
+        {
+            SurfaceChunk[] grown = new SurfaceChunk[chunks];
+            b.Chunks.AsSpan().CopyTo(grown);
+            for (int i = b.Chunks.Length; i < chunks; i++)
+            {
+                grown[i] = new SurfaceChunk();
+            }
+            b.Chunks = grown;
+        }
+        b.ChunkCount = chunks;
+        b.ChunkBx = bx;
+        b.ChunkBy = by;
+        b.ChunkBz = bz;
+    }
+
+    /// <summary>Walks the planes of chunk <paramref name="c"/> into its own lists and merges its collision rectangles.</summary>
+    private static void WalkChunk(ReadOnlySpan<int> cells, int bx, int by, int bz, UvTable table, SurfaceBuffers b, int c, int[] masks)
+    {
+        int plane = by * bz;
+        int x0 = c * ChunkPlanes, x1 = System.Math.Min(bx, x0 + ChunkPlanes);
+        SurfaceChunk chunk = b.Chunks[c];
+        chunk.Clear();
+        ClearFaceRows(b, x0, x1, bx, by, bz);
+        int[] forced = b.BorderBits!;
+        int[] outside = b.EmptyPlane!;
+        var writer = new SurfaceWriter(chunk, table);
+        for (int x = x0; x < x1; x++)
+        {
+            int start = x * plane;
+            ReadOnlySpan<int> cur = cells.Slice(start, plane);
+            bool any = PlaneMasks(cur, x + 1 < bx ? cells.Slice(start + plane, plane) : outside,
+                x > 0 ? cells.Slice(start - plane, plane) : outside, forced, bz, masks);
+            if (!any)
+            {
+                continue;
+            }
+            KeepFaceRows(b, x, masks.AsSpan(0, plane), bx, by, bz);
+            for (int y = 0, j = 0; y < by; y++)
+            {
+                for (int z = 0; z < bz; z++, j++)
+                {
+                    if (masks[j] != 0)
+                    {
+                        writer.Cell(x, y, z, cur[j], masks[j]);
+                    }
+                }
+            }
+        }
+        writer.Finish();
+        MergeCollisionFaces(b, bx, by, bz, x0, x1, chunk);
+    }
+
+    /// <summary>
+    /// Puts the chunks' faces end to end into the surface lists, in chunk order (which is the x, y, z
+    /// order of the cells), with the quads' triangles numbered in order. Copies only: a kept chunk
+    /// costs a block move.
+    /// </summary>
+    private static void Assemble(SurfaceBuffers b)
+    {
+        int nv = 0, nc = 0, unknown = 0;
+        for (int c = 0; c < b.ChunkCount; c++)
+        {
+            SurfaceChunk chunk = b.Chunks[c];
+            nv += chunk.Vertices.Count;
+            nc += chunk.CollisionVertices.Count;
+            unknown += chunk.UnknownIdCells;
+        }
+        CollectionsMarshal.SetCount(b.Vertices, nv);
+        CollectionsMarshal.SetCount(b.Uvs, nv);
+        CollectionsMarshal.SetCount(b.CollisionVertices, nc);
+        Span<Vector3> v = CollectionsMarshal.AsSpan(b.Vertices), cv = CollectionsMarshal.AsSpan(b.CollisionVertices);
+        Span<Vector2> u = CollectionsMarshal.AsSpan(b.Uvs);
+        for (int c = 0, at = 0, cat = 0; c < b.ChunkCount; c++)
+        {
+            SurfaceChunk chunk = b.Chunks[c];
+            CollectionsMarshal.AsSpan(chunk.Vertices).CopyTo(v[at..]);
+            CollectionsMarshal.AsSpan(chunk.Uvs).CopyTo(u[at..]);
+            CollectionsMarshal.AsSpan(chunk.CollisionVertices).CopyTo(cv[cat..]);
+            at += chunk.Vertices.Count;
+            cat += chunk.CollisionVertices.Count;
+        }
+        QuadTriangles(b.Triangles, nv / 4);
+        QuadTriangles(b.CollisionTriangles, nc / 4);
+        b.VertexIdx = nv;
+        b.UnknownIdCells = unknown;
+    }
+
+    /// <summary>
+    /// Sets <paramref name="list"/> to the triangles of <paramref name="quads"/> quads numbered in
+    /// order. Surface index lists only ever hold that sequence (the cell-by-cell emission writes it
+    /// too), so only the part beyond what the list holds is written.
+    /// </summary>
+    private static void QuadTriangles(List<int> list, int quads)
+    {
+        int have = list.Count / 6;
+        CollectionsMarshal.SetCount(list, quads * 6);
+        Span<int> t = CollectionsMarshal.AsSpan(list);
+        for (int q = have; q < quads; q++)
+        {
+            WriteQuadTriangles(ref t[q * 6], q * 4);
+        }
     }
 
     /// <summary>The cells of a map as one span, z fastest (the array's own layout).</summary>
@@ -202,24 +327,21 @@ internal static class VoxelSurfaceWalk
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Empty(int id) => id == 0 ? 1 : 0;
 
-    /// <summary>Appends faces to the surface lists through their storage, growing it as needed.</summary>
+    /// <summary>Appends faces to a chunk's lists through their storage, growing it as needed.</summary>
     private ref struct SurfaceWriter
     {
-        private readonly SurfaceBuffers _b;
+        private readonly SurfaceChunk _chunk;
         private readonly UvTable _table;
         private readonly float _m;
         private readonly float _inv;
         private readonly bool _exactInverse;
         private Span<Vector3> _v;
         private Span<Vector2> _u;
-        private Span<int> _t;
         private int _vCount;
-        private int _tCount;
-        private int _vIdx;
 
-        public SurfaceWriter(SurfaceBuffers b, UvTable table)
+        public SurfaceWriter(SurfaceChunk chunk, UvTable table)
         {
-            _b = b;
+            _chunk = chunk;
             _table = table;
             // (c + p) ÷ m equals (c + p) × (1 ÷ m) exactly when m is a power of two: both are the
             // one correctly rounded value of the same real number.
@@ -227,37 +349,29 @@ internal static class VoxelSurfaceWalk
             _exactInverse = mi > 0 && (mi & (mi - 1)) == 0;
             _m = mi;
             _inv = 1f / _m;
-            _vCount = b.Vertices.Count;
-            _tCount = b.Triangles.Count;
-            _vIdx = b.VertexIdx;
-            _v = Grow(b.Vertices, _vCount, 0);
-            _u = Grow(b.Uvs, _vCount, 0);
-            _t = Grow(b.Triangles, _tCount, 0);
+            _vCount = chunk.Vertices.Count;
+            _v = Grow(chunk.Vertices, _vCount, 0);
+            _u = Grow(chunk.Uvs, _vCount, 0);
         }
 
         public void Cell(int x, int y, int z, int id, int mask)
         {
             if (!_table.Has(id))
             {
-                _b.UnknownIdCells++;
+                _chunk.UnknownIdCells++;
             }
             if (_vCount + 24 > _v.Length)
             {
-                _v = Grow(_b.Vertices, _vCount, 24);
-                _u = Grow(_b.Uvs, _vCount, 24);
-            }
-            if (_tCount + 36 > _t.Length)
-            {
-                _t = Grow(_b.Triangles, _tCount, 36);
+                _v = Grow(_chunk.Vertices, _vCount, 24);
+                _u = Grow(_chunk.Uvs, _vCount, 24);
             }
             var cell = new Vector3(x, y, z);
             ReadOnlySpan<Vector2> uv = _table.Cell(id);
             Vector2 uv0 = uv[0], uv1 = uv[1], uv2 = uv[2], uv3 = uv[3];
             ref Vector3 v = ref MemoryMarshal.GetReference(_v);
             ref Vector2 u = ref MemoryMarshal.GetReference(_u);
-            ref int t = ref MemoryMarshal.GetReference(_t);
             ref Vector3 corners = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
-            int vc = _vCount, tc = _tCount, vi = _vIdx;
+            int vc = _vCount;
             while (mask != 0)
             {
                 int f = BitOperations.TrailingZeroCount(mask);
@@ -281,22 +395,15 @@ internal static class VoxelSurfaceWalk
                 Unsafe.Add(ref u, vc + 1) = uv1;
                 Unsafe.Add(ref u, vc + 2) = uv2;
                 Unsafe.Add(ref u, vc + 3) = uv3;
-                WriteQuadTriangles(ref Unsafe.Add(ref t, tc), vi);
                 vc += 4;
-                tc += 6;
-                vi += 4;
             }
             _vCount = vc;
-            _tCount = tc;
-            _vIdx = vi;
         }
 
         public readonly void Finish()
         {
-            CollectionsMarshal.SetCount(_b.Vertices, _vCount);
-            CollectionsMarshal.SetCount(_b.Uvs, _vCount);
-            CollectionsMarshal.SetCount(_b.Triangles, _tCount);
-            _b.VertexIdx = _vIdx;
+            CollectionsMarshal.SetCount(_chunk.Vertices, _vCount);
+            CollectionsMarshal.SetCount(_chunk.Uvs, _vCount);
         }
     }
 
@@ -344,6 +451,35 @@ internal static class VoxelSurfaceWalk
         else
         {
             b.FaceRows.AsSpan(0, total).Clear();
+        }
+    }
+
+    /// <summary>Clears the face rows of x-planes [<paramref name="x0"/>, <paramref name="x1"/>) in every facing's table.</summary>
+    private static void ClearFaceRows(SurfaceBuffers b, int x0, int x1, int bx, int by, int bz)
+    {
+        Span<ulong> rows = b.FaceRows;
+        int wz = (bz + 63) >> 6, wy = (by + 63) >> 6, n = x1 - x0;
+        for (int f = 0; f < 6; f++)
+        {
+            int o = b.FaceRowOffsets[f];
+            switch (f >> 1)
+            {
+                case 0: // slice y, row x, bits z
+                    for (int y = 0; y < by; y++)
+                    {
+                        rows.Slice(o + (y * bx + x0) * wz, n * wz).Clear();
+                    }
+                    break;
+                case 1: // slice x, row y, bits z
+                    rows.Slice(o + x0 * by * wz, n * by * wz).Clear();
+                    break;
+                default: // slice z, row x, bits y
+                    for (int z = 0; z < bz; z++)
+                    {
+                        rows.Slice(o + (z * bx + x0) * wy, n * wy).Clear();
+                    }
+                    break;
+            }
         }
     }
 
@@ -410,22 +546,21 @@ internal static class VoxelSurfaceWalk
     }
 
     /// <summary>
-    /// Greedy merge of the face rows into rectangles, per facing and per slice: take the lowest face
-    /// not yet covered in a row, widen it along the row while faces follow (within one 64-cell word),
-    /// then grow it over the next rows while they hold the whole run. Each step is one or two word
-    /// operations, so the merge costs little next to the walk; the output goes straight into the
-    /// lists' storage, sized for the worst case of no merging at all.
+    /// Greedy merge of the face rows of x-planes [<paramref name="x0"/>, <paramref name="x1"/>) into
+    /// rectangles, per facing and per slice: take the lowest face not yet covered in a row, widen it
+    /// along the row while faces follow (within one 64-cell word), then grow it over the next rows
+    /// (within the chunk) while they hold the whole run. Each step is one or two word operations,
+    /// so the merge costs little next to the walk; the corners go straight into the chunk's list,
+    /// sized for the worst case of no merging at all. The rows merged are left empty.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MergeCollisionFaces(SurfaceBuffers b, int bx, int by, int bz)
+    private static void MergeCollisionFaces(SurfaceBuffers b, int bx, int by, int bz, int x0, int x1, SurfaceChunk chunk)
     {
         ulong[] rows = b.FaceRows!;
-        int maxRectangles = b.Triangles.Count / 6;
-        Span<Vector3> v = Grow(b.CollisionVertices, 0, maxRectangles * 4);
-        Span<int> t = Grow(b.CollisionTriangles, 0, maxRectangles * 6);
+        int maxRectangles = chunk.Vertices.Count / 4;
+        Span<Vector3> v = Grow(chunk.CollisionVertices, 0, maxRectangles * 4);
         // Every rectangle takes one drawn face at least, so the storage sized above always suffices.
         ref Vector3 vr = ref MemoryMarshal.GetReference(v);
-        ref int tr = ref MemoryMarshal.GetReference(t);
         ReadOnlySpan<int> dims = [bx, by, bz];
         ReadOnlySpan<Vector3> corners = FaceCorners;
         int mi = VoxelData.voxelsInMeter;
@@ -435,14 +570,24 @@ internal static class VoxelSurfaceWalk
         for (int f = 0; f < 6; f++)
         {
             (int n, int outer, int inner) = FacingAxes(f);
-            int slices = dims[n], rowCount = dims[outer], words = (dims[inner] + 63) >> 6;
+            int rowCount = dims[outer], words = (dims[inner] + 63) >> 6;
+            // x is the slice axis of the ±x facings and the row axis of the others.
+            int s0 = 0, s1 = dims[n], o0 = 0, o1 = rowCount;
+            if (n == 0)
+            {
+                (s0, s1) = (x0, x1);
+            }
+            else
+            {
+                (o0, o1) = (x0, x1);
+            }
             Span<ulong> table = rows.AsSpan(b.FaceRowOffsets[f], b.FaceRowOffsets[f + 1] - b.FaceRowOffsets[f]);
             int group = f >> 1;
             Vector3 c0 = corners[f * 4], c1 = corners[f * 4 + 1], c2 = corners[f * 4 + 2], c3 = corners[f * 4 + 3];
-            for (int s = 0; s < slices; s++)
+            for (int s = s0; s < s1; s++)
             {
                 Span<ulong> slice = table.Slice(s * rowCount * words, rowCount * words);
-                for (int o = 0; o < rowCount; o++)
+                for (int o = o0; o < o1; o++)
                 {
                     for (int w = 0; w < words; w++)
                     {
@@ -454,7 +599,7 @@ internal static class VoxelSurfaceWalk
                             ulong run = width >= 64 ? ulong.MaxValue : ((1UL << width) - 1) << i;
                             bits &= ~run;
                             int h = 1;
-                            for (int next = (o + 1) * words + w; o + h < rowCount && (slice[next] & run) == run; next += words)
+                            for (int next = (o + 1) * words + w; o + h < o1 && (slice[next] & run) == run; next += words)
                             {
                                 slice[next] &= ~run;
                                 h++;
@@ -467,7 +612,7 @@ internal static class VoxelSurfaceWalk
                                 1 => (new Vector3(s, o, col), new Vector3(1f, h, width)),
                                 _ => (new Vector3(o, col, s), new Vector3(h, width, 1f)),
                             };
-                            int vc = rectangles * 4, tc = rectangles * 6;
+                            int vc = rectangles * 4;
                             if (exact)
                             {
                                 Unsafe.Add(ref vr, vc) = (lo + c0 * size) * inv;
@@ -482,15 +627,13 @@ internal static class VoxelSurfaceWalk
                                 Unsafe.Add(ref vr, vc + 2) = (lo + c2 * size) / m;
                                 Unsafe.Add(ref vr, vc + 3) = (lo + c3 * size) / m;
                             }
-                            WriteQuadTriangles(ref Unsafe.Add(ref tr, tc), vc);
                             rectangles++;
                         }
                     }
                 }
             }
         }
-        CollectionsMarshal.SetCount(b.CollisionVertices, rectangles * 4);
-        CollectionsMarshal.SetCount(b.CollisionTriangles, rectangles * 6);
+        CollectionsMarshal.SetCount(chunk.CollisionVertices, rectangles * 4);
     }
 
     /// <summary>Cube corners of each face in emission order (c0..c3), flattened from the face tables.</summary>

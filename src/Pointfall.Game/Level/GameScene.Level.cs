@@ -147,20 +147,25 @@ public static partial class GameScene
 
     /// <summary>
     /// A plank deck across the trench resting on the caps of two stone piers. Each pier stands on the
-    /// trench floor with the bottom row of its two legs, and its cap bears every deck cell above it
-    /// by a hinge. Shoot through both legs of a pier and its cap breaks away: the deck loses that
-    /// pier and rests on the other; lose both and it drops.
+    /// trench floor with the bottom row of its one leg, at its east end, and its cap bears every deck
+    /// cell above it by a hinge. Shoot through a pier's leg and everything above the cut breaks
+    /// away: it lands on the stub with its weight over the open side and tips over westward, out
+    /// from under the deck, and takes the deck's seats on it along. The deck then rests on the other
+    /// pier; lose both and nothing is left under it, so it drops into the trench. Deck and piers
+    /// stand a cell off the trench walls, so nothing wedges or rubs as they go down.
     /// </summary>
     private static void BuildBridge(World world, Parts parts)
     {
         SceneObject bridge = world.CreateObject("Bridge");
         float deckLeft = -DeckWidth / VoxelsPerMetre / 2f;
-        bridge.Transform.Position = new Vector3(deckLeft, 0f, TrenchSouth);
+        int trench = (int)((TrenchNorth - TrenchSouth) * VoxelsPerMetre);
+        float gap = (trench - DeckLength) / 2 / VoxelsPerMetre;
+        bridge.Transform.Position = new Vector3(deckLeft, 0f, TrenchSouth + gap);
         VoxelObject deck = Structure(world, parts, BridgeDeck, bridge, new Vector3(0f, -DeckThickness / VoxelsPerMetre, 0f), LevelSurfaces.Concrete);
         int pierX = (DeckWidth - PierWidth) / 2;
         float pierY = TrenchFloor;
-        int trench = (int)((TrenchNorth - TrenchSouth) * VoxelsPerMetre);
-        int[] pierZ = [0, trench - PierDepth];
+        // Under the deck's two ends, so each stands off its trench wall by the same cell as the deck.
+        int[] pierZ = [0, DeckLength - PierDepth];
         string[] names = ["Bridge pier south", "Bridge pier north"];
         for (int i = 0; i < 2; i++)
         {

@@ -19,6 +19,9 @@ public static partial class GameScene
 {
     public const string Name = "Game";
 
+    /// <summary>Broken-out parts kept before the oldest are cleared.</summary>
+    public const int MaxParts = 24;
+
     /// <summary>Where the player starts, on the south slab facing north (+z).</summary>
     public static readonly Vector3 PlayerStart = new(0f, 0.05f, 0f);
 
@@ -73,7 +76,9 @@ public static partial class GameScene
         // Rebuilds after a shot walk the map on a pool thread; the frame keeps the old meshes until then.
         c.enableThreding = true;
         c.voxelManager = content.Manager;
-        c.maxPartsOnScene = 8;
+        // The eight shots through a house panel's foot make some eighteen parts (the holes, crumbs
+        // and the panel itself); room for them all, so the panel is not cleared while it falls.
+        c.maxPartsOnScene = MaxParts;
         return c;
     }
 

@@ -20,9 +20,11 @@ public static class LevelStructures
     public const int TowerStoreyHeight = 40;
     public const int TowerWall = 3;
 
-    // The bridge: a deck 3 m wide and 4 m long on two piers 3 m high, each a cap on two legs.
+    // The bridge: a deck 3 m wide on two piers 3 m high, each a cap on one leg at its east end. The
+    // deck stops a cell short of the trench wall at each end: a deck as long as the trench is wide
+    // wedges between the walls the moment it tilts, and hangs there instead of dropping.
     public const int DeckWidth = 48;
-    public const int DeckLength = 64;
+    public const int DeckLength = 62;
     public const int DeckThickness = 4;
     public const int PierWidth = 40;
     public const int PierHeight = 48;

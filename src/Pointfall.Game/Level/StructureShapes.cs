@@ -79,12 +79,14 @@ public static class StructureShapes
             x < 3 || x >= width - 3 ? LevelVoxels.Beam : z % 8 == 0 ? LevelVoxels.Beam : LevelVoxels.Planks);
 
     /// <summary>
-    /// A pier <paramref name="depth"/> cells deep: a cap <paramref name="cap"/> rows high (its top
-    /// two of steel) on two stone legs <paramref name="leg"/> cells wide at its ends.
+    /// A pier <paramref name="depth"/> cells deep shaped like a bracket: a cap <paramref name="cap"/>
+    /// rows high (its top two of steel) on one stone leg <paramref name="leg"/> cells wide at its
+    /// high-x end. The cap reaches out over nothing, so the pier's weight sits beside its leg: cut
+    /// through the leg and what is above lands on the stub off balance and goes over.
     /// </summary>
     public static VoxelStructureAttributes Pier(string name, int width, int height, int depth, int leg, int cap) =>
         Build(name, new Int3(width, height, depth), (x, y, z) =>
-            y >= height - 2 ? LevelVoxels.Steel : y >= height - cap || x < leg || x >= width - leg ? LevelVoxels.Stone : 0);
+            y >= height - 2 ? LevelVoxels.Steel : y >= height - cap || x >= width - leg ? LevelVoxels.Stone : 0);
 
     /// <summary>
     /// The tower's lowest storey: the shell of <see cref="TowerStorey"/> with an arched gate through

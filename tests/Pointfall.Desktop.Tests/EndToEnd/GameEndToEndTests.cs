@@ -291,11 +291,41 @@ public sealed class GameEndToEndTests : IDisposable
         s.Run(40);
         Assert.True(part.GetComponent<VoxelObject>()!.boundsCenter.Y < startY - 0.2f, "the part falls");
 
-        // Shot after shot along the gallery, turning 5 degrees between shots: beyond the cap the oldest parts are destroyed.
+        // From 4 m before the gallery's middle, shot after shot at fresh wall, row by row from the top
+        // and panel by panel, each aimed with the mouse: beyond the cap the oldest parts are destroyed.
         int cap = s.Controller.maxPartsOnScene;
-        string shots = string.Join('\n', Enumerable.Range(0, cap + 1).SelectMany(static i => new[] { $"{i * 12} mousedown left", $"{i * 12 + 1} mouseup left", $"{i * 12 + 2} mousemove 25 0" }));
-        s.Script(shots);
-        s.Run((cap + 1) * 12);
+        Vector3 gallery = s.World.Find("Gallery")!.Transform.Position;
+        float span = (LevelStructures.GalleryPanels * (LevelStructures.GalleryPanel + 8) - 8) / GameScene.VoxelsPerMetre;
+        player.Teleport(new Vector3(gallery.X + span / 2f, 0.05f, gallery.Z - 4f), 0f);
+        s.Run(5);
+        var targets = new List<Vector3>();
+        foreach (float y in (float[])[1.65f, 1.05f, 0.45f])
+        {
+            for (int i = 0; i < LevelStructures.GalleryPanels; i++)
+            {
+                foreach (float u in (float[])[0.35f, 1f, 1.65f])
+                {
+                    // The first shot's hole is at the first panel's left end, a little below the top row.
+                    if (i == 0 && u < 0.5f && y > 1f)
+                    {
+                        continue;
+                    }
+                    targets.Add(gallery + new Vector3(i * (LevelStructures.GalleryPanel + 8) / GameScene.VoxelsPerMetre + u, y, 0f));
+                }
+            }
+        }
+        int breaking = 0;
+        foreach (Vector3 target in targets.Take(cap + 1))
+        {
+            AimAt(s, player, target);
+            VoxelObject[] walls = s.World.Objects.Where(static o => o.Name.StartsWith(LevelStructures.Gallery, StringComparison.Ordinal))
+                .Select(static o => o.GetComponent<VoxelObject>()!).ToArray();
+            int before = walls.Sum(static w => w.voxelsCount);
+            s.Script("0 mousedown left\n1 mouseup left");
+            s.Run(10);
+            breaking += walls.Sum(static w => w.voxelsCount) < before ? 1 : 0;
+        }
+        Assert.True(breaking > cap, $"{breaking} of {cap + 1} shots broke the gallery");
         Assert.True(s.Controller.parts.Count > cap, $"{s.Controller.parts.Count} parts after {cap + 2} shots");
         s.Run((int)(60 * s.Controller.partLifetime) + 10);
 
@@ -304,6 +334,30 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.All(s.Controller.parts, static p => Assert.True(p.IsAlive && p.Name.StartsWith("newPart", StringComparison.Ordinal)));
         Assert.Equal(0, s.World.Log.ExceptionCount);
     }
+
+    /// <summary>
+    /// Turns the player's view onto <paramref name="target"/> with scripted mouse moves, reading the
+    /// view back after each move, as a player corrects by eye.
+    /// </summary>
+    private static void AimAt(GameSession s, Player player, Vector3 target)
+    {
+        Transform eye = s.World.Objects.First(static o => o.Tag == WorldSettingsManager.MainCameraTag).Transform;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 to = target - eye.Position;
+            float yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+            float pitch = MathF.Atan2(-to.Y, MathF.Sqrt(to.X * to.X + to.Z * to.Z)) * 180f / MathF.PI;
+            float dYaw = Angle(yaw - player.Transform.EulerAngles.Y), dPitch = Angle(pitch - eye.LocalEulerAngles.X);
+            if (MathF.Abs(dYaw) < 0.3f && MathF.Abs(dPitch) < 0.3f)
+            {
+                return;
+            }
+            s.Script($"0 mousemove {MathF.Round(dYaw * 5f)} {MathF.Round(dPitch * 5f)}");
+            s.Run(2);
+        }
+    }
+
+    private static float Angle(float degrees) => degrees - 360f * MathF.Round(degrees / 360f);
 
     [Fact]
     public void Holding_F_sweeps_again_and_again_with_the_hum_on_until_release_and_a_tap_sweeps_once()

@@ -52,7 +52,7 @@ internal sealed class GameSession : IDisposable
 
     public VoxelObjectsController Controller => World.Find(VoxelObject.VoxelWorldName)!.GetComponent<VoxelObjectsController>()!;
 
-    /// <summary>Replays <paramref name="script"/> from the next frame on ("FRAME ACTION ARGS" lines, frames counted from now).</summary>
+    /// <summary>Replays <paramref name="script"/> from the next frame on ("FRAME ACTION ARGS" lines, frames counted from now, '#' starting a comment).</summary>
     public void Script(string script) => Host.InputScript = InputScript.Parse(Shift(script, Host.FramesRun), "test script");
 
     public void Run(int frames) => Host.RunFrames(frames);
@@ -66,7 +66,7 @@ internal sealed class GameSession : IDisposable
     }
 
     private static string Shift(string script, long by) => string.Join('\n', script.Split('\n')
-        .Select(static l => l.Trim())
+        .Select(static l => (l.IndexOf('#', StringComparison.Ordinal) is int c and >= 0 ? l[..c] : l).Trim())
         .Where(static l => l.Length > 0)
         .Select(l => $"{long.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) + by} {l[(l.IndexOf(' ') + 1)..]}"));
 }

@@ -62,6 +62,7 @@ public sealed class DesktopHost : IDisposable
         world.SetCounter("gpu_kib", () => gl.Stats.GpuBytes / 1024);
         world.SetCounter("draw_calls", () => gl.Stats.DrawCalls);
         world.SetCounter("points_drawn", () => gl.Stats.PointsDrawn);
+        world.SetCounter("points_thinned", () => gl.Stats.PointsThinned);
     }
 
     public World World { get; }

@@ -142,6 +142,7 @@ public static class DesktopProgram
         {
             if (host.Renderer is { } renderer)
             {
+                renderer.ThinFarPoints = options.ThinFarPoints;
                 host.AddOverlay(new UiOverlay(renderer.Gl));
             }
             if (options.Edit)

@@ -45,6 +45,9 @@ public sealed record LaunchOptions
 
     public bool Audio { get; init; } = true;
 
+    /// <summary>False draws every point in view, even where far points only cover each other (to compare).</summary>
+    public bool ThinFarPoints { get; init; } = true;
+
     public const string Usage = """
         Usage: Pointfall.Desktop [switches]
                Pointfall.Desktop import-ply FILE --structure ASSET --manager ASSET [--scale N]
@@ -65,6 +68,7 @@ public sealed record LaunchOptions
           --width N, --height N window size in pixels (default 1280 x 720)
           --no-vsync            do not wait for the display's refresh
           --no-audio            do not open an audio device
+          --all-points          draw every point in view, also where far points only cover each other
           --verbose             show every log line on the console (the data folder's pointfall.log has them all)
           --help                show this text
 
@@ -177,6 +181,10 @@ public sealed record LaunchOptions
                 case "--no-audio":
                     NoValue();
                     o = o with { Audio = false };
+                    break;
+                case "--all-points":
+                    NoValue();
+                    o = o with { ThinFarPoints = false };
                     break;
                 case "--verbose":
                     NoValue();

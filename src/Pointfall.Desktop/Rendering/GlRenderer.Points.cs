@@ -29,6 +29,12 @@ public sealed partial class GlRenderer
 
     private PointStore Points => _points ??= new PointStore(_gl, Stats);
 
+    /// <summary>
+    /// True (the default) to draw only as many points of a far, dense chunk as its pixels can show
+    /// (see <see cref="PointDetail"/>), and none beyond the point view's fade; false draws them all.
+    /// </summary>
+    public bool ThinFarPoints { get; set; } = true;
+
     /// <summary>The point store, once a point mesh was seen; for tests and diagnostics.</summary>
     internal PointStore? PointStore => _points;
 
@@ -215,6 +221,9 @@ public sealed partial class GlRenderer
         program.Use();
         _gl.UniformMatrix4(program["u_viewProj"], 1, false, (float*)&viewProj);
         bool view = camera.PointView;
+        Vector3 eye = camera.SceneObject.Transform.Position;
+        // Faded-out dots are black: leaving them out shows the same only on a black screen no mesh was drawn on.
+        float dark = view && ThinFarPoints && _blackUnderPoints ? System.Math.Max(0f, scene.PointView.FadeDistance) : 0f;
         // Round dots cost a discard per fragment, which the point view pays at every quality level
         // for the look; plain dots stay square below quality 4.
         _gl.Uniform1(program["u_round"], Options.SmoothPoints || view ? 1 : 0);
@@ -223,7 +232,6 @@ public sealed partial class GlRenderer
         if (view)
         {
             PointViewOptions pv = scene.PointView;
-            Vector3 eye = camera.SceneObject.Transform.Position;
             float fade = System.Math.Max(0f, pv.FadeDistance);
             _gl.Uniform3(program["u_eye"], eye.X, eye.Y, eye.Z);
             _gl.Uniform1(program["u_fade"], fade);
@@ -242,6 +250,7 @@ public sealed partial class GlRenderer
         }
         Matrix4x4 identity = Matrix4x4.Identity;
         int draws = 0, culled = 0;
+        long thinned = 0;
         for (int b = 0; b < _points.BucketCount; b++)
         {
             PointStore.Bucket bucket = _points.GetBucket(b);
@@ -250,8 +259,9 @@ public sealed partial class GlRenderer
                 continue;
             }
             _gl.UniformMatrix4(program["u_model"], 1, false, (float*)&identity);
-            SetPointMaterial(program, bucket.Material, bucket.HasColors);
-            Stats.PointsDrawn += _points.DrawStill(b, _frustum, ref draws, ref culled);
+            float size = SetPointMaterial(program, bucket.Material, bucket.HasColors);
+            var detail = new PointDetail(viewProj, _viewWidth, _viewHeight, size, eye, dark, ThinFarPoints);
+            Stats.PointsDrawn += _points.DrawStill(b, _frustum, detail, ref draws, ref culled, ref thinned);
         }
         for (int s = 0; s < _cloudHigh; s++)
         {
@@ -262,7 +272,7 @@ public sealed partial class GlRenderer
             }
             Matrix4x4 model = c.Model;
             (Vector3 centre, float radius) = Frustum.WorldSphere(c.LocalBounds, model);
-            if (!_frustum.Intersects(centre, radius))
+            if (!_frustum.Intersects(centre, radius) || (dark > 0f && Vector3.Distance(centre, eye) - radius >= dark))
             {
                 Stats.Culled++;
                 continue;
@@ -274,16 +284,20 @@ public sealed partial class GlRenderer
         }
         Stats.DrawCalls += draws;
         Stats.PointChunksCulled += culled;
+        Stats.PointsThinned += thinned;
         _gl.Enable(EnableCap.Blend);
     }
 
-    private void SetPointMaterial(GlProgram program, Material? material, bool hasColors)
+    /// <summary>Sets the tint and dot size uniforms; returns the dot size in pixels.</summary>
+    private float SetPointMaterial(GlProgram program, Material? material, bool hasColors)
     {
         // Dots carry their own colours; the material colour tints only meshes without any.
         Color t = hasColors ? Color.White : material?.Color ?? Color.White;
         _gl.Uniform4(program["u_tint"], t.R, t.G, t.B, t.A);
         float size = material is not null && material.HasFloat("_PointSize") ? material.GetFloat("_PointSize") : 2f;
-        _gl.Uniform1(program["u_size"], System.Math.Clamp(size, 1f, 256f));
+        size = System.Math.Clamp(size, 1f, 256f);
+        _gl.Uniform1(program["u_size"], size);
+        return size;
     }
 
     private struct Cloud

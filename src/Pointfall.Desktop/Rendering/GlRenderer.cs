@@ -29,6 +29,9 @@ public sealed partial class GlRenderer : IRenderer
     private bool _mirroredFront;
     private long _frame;
     private Frustum _frustum;
+    private int _viewWidth = 1;
+    private bool _blackUnderPoints;
+    private int _viewHeight = 1;
     private Camera? _lastCamera;
     private bool _disposed;
 
@@ -111,11 +114,14 @@ public sealed partial class GlRenderer : IRenderer
         Stats.TrianglesDrawn = 0;
         Stats.Culled = 0;
         Stats.PointChunksCulled = 0;
+        Stats.PointsThinned = 0;
         Stats.LightUploads = 0;
         RenderScene scene = world.GetSystem<RenderScene>();
         Options = RenderOptions.From(scene);
         EffectiveSamples = IsSoftware && !MultisampleOnSoftware ? 0 : System.Math.Min(Options.MsaaSamples, MaxSamples);
         EnsureTargets(width, height, EffectiveSamples);
+        _viewWidth = width;
+        _viewHeight = height;
 
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _sceneFbo);
         _gl.Viewport(0, 0, (uint)width, (uint)height);
@@ -198,7 +204,10 @@ public sealed partial class GlRenderer : IRenderer
         {
             _gl.Enable(EnableCap.Multisample);
         }
+        long triangles = Stats.TrianglesDrawn;
         DrawMeshes(scene, camera, viewProj, MeshTopology.Triangles);
+        _blackUnderPoints = first && camera.ClearMode == CameraClear.SolidColor && Stats.TrianglesDrawn == triangles
+            && camera.BackgroundColor.R <= 0f && camera.BackgroundColor.G <= 0f && camera.BackgroundColor.B <= 0f;
         _gl.Disable(EnableCap.CullFace);
         DrawLines(world, scene, camera, viewProj);
         _gl.Enable(EnableCap.Blend);

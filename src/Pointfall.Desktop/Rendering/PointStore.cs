@@ -14,6 +14,14 @@ namespace Pointfall.Desktop.Rendering;
 /// of turn leaves a hole whose points are zeroed (alpha 0 is skipped by the vertex stage) until the
 /// head passes it. Moving clouds get chunks of their own and draw with their transform.
 /// A frame draws each bucket with one multi-draw per page over the visible chunks.
+/// <para>
+/// A cell chunk that fills up is shuffled once and stays in random order from then on (points
+/// joining it take a random place, points leaving it are filtered out, order kept), so every prefix
+/// of it is a uniform sample of its points. A far chunk covers few pixels, and past a few dots per
+/// pixel more dots change nothing on screen; such a chunk draws only the prefix its projected area
+/// can show (<see cref="PointDetail"/>). A CPU copy of every chunk makes the shuffles and filters
+/// plain array work followed by one upload.
+/// </para>
 /// Main thread, GL context current; allocates only when it grows.
 /// </summary>
 internal sealed class PointStore : IDisposable
@@ -51,11 +59,13 @@ internal sealed class PointStore : IDisposable
     private int _freeCell = -1;
     private long[] _keys = new long[1024];
     private int[] _order = new int[1024];
-    private readonly uint[] _upload = new uint[ChunkPoints * 4];
+    // Per page: the points as uploaded (four uints each) and, per point, the piece it belongs to.
+    private uint[]?[] _mirror = new uint[4][];
+    private int[]?[] _owner = new int[4][];
     private int[] _firsts = new int[256];
     private int[] _counts = new int[256];
-    private readonly uint[] _zeros = new uint[ChunkPoints * 4];
-    private uint _scratchVbo;
+    private uint _shuffleState = 0x9E3779B9u;
+    private long _drawStamp;
 
     public PointStore(GL gl, RendererStats stats)
     {
@@ -72,6 +82,9 @@ internal sealed class PointStore : IDisposable
 
     /// <summary>Chunks packed so far because holes filled more than half of them.</summary>
     public int Compactions { get; private set; }
+
+    /// <summary>Chunks held in random order (filled once), whose prefixes are uniform samples.</summary>
+    public int MixedChunks { get; private set; }
 
     /// <summary>
     /// The draw bucket for points of <paramref name="layer"/> drawn with <paramref name="material"/>,
@@ -171,22 +184,46 @@ internal sealed class PointStore : IDisposable
                 int k = System.Math.Min(end - at, ChunkPoints - ch.Tail);
                 Vector3 min = ch.Tail == ch.Head ? world[order[at]] : ch.Min;
                 Vector3 max = ch.Tail == ch.Head ? min : ch.Max;
+                int piece = NewPiece(chunk, ch.Mixed ? -1 : ch.Tail, k);
+                Span<uint> mirror = MirrorOf(chunk);
+                Span<int> owner = OwnersOf(chunk);
                 for (int i = 0; i < k; i++)
                 {
                     int src = order[at + i];
                     Vector3 p = world[src];
                     min = Vector3.Min(min, p);
                     max = Vector3.Max(max, p);
-                    Pack(_upload, i, p, rgba[src]);
+                    int to = ch.Tail + i;
+                    if (ch.Mixed)
+                    {
+                        // Inside-out shuffle: the newcomer takes a uniformly chosen place and the
+                        // point there moves to the end, so the order stays a uniform permutation.
+                        int j = NextBelow(to + 1);
+                        mirror.Slice(j * 4, 4).CopyTo(mirror.Slice(to * 4, 4));
+                        owner[to] = owner[j];
+                        to = j;
+                    }
+                    Pack(mirror, to, p, rgba[src]);
+                    owner[to] = piece;
                 }
                 ch.Min = min;
                 ch.Max = max;
-                Write(chunk, ch.Tail, k, _upload);
-                int piece = NewPiece(chunk, ch.Tail, k);
+                if (ch.Mixed)
+                {
+                    Upload(chunk, 0, ch.Tail + k);
+                }
+                else
+                {
+                    Upload(chunk, ch.Tail, k);
+                }
                 AppendToChunk(ref ch, piece);
                 ch.Tail += k;
                 Link(ref first, ref last, piece);
                 at += k;
+                if (!ch.Mixed && ch.Tail == ChunkPoints)
+                {
+                    Mix(chunk);
+                }
             }
             start = end;
         }
@@ -202,14 +239,16 @@ internal sealed class PointStore : IDisposable
         {
             int k = System.Math.Min(ChunkPoints, local.Length - at);
             int chunk = TakeChunk(-1, -1);
+            int piece = NewPiece(chunk, 0, k);
+            Span<uint> mirror = MirrorOf(chunk);
+            OwnersOf(chunk)[..k].Fill(piece);
             for (int i = 0; i < k; i++)
             {
-                Pack(_upload, i, local[at + i], rgba[at + i]);
+                Pack(mirror, i, local[at + i], rgba[at + i]);
             }
-            Write(chunk, 0, k, _upload);
+            Upload(chunk, 0, k);
             ref Chunk ch = ref _chunks[chunk];
             ch.Tail = k;
-            int piece = NewPiece(chunk, 0, k);
             AppendToChunk(ref ch, piece);
             Link(ref first, ref last, piece);
         }
@@ -255,6 +294,8 @@ internal sealed class PointStore : IDisposable
             _gl.DeleteVertexArray(_vao[_pages]);
             _gl.DeleteBuffer(_vbo[_pages]);
             _vao[_pages] = _vbo[_pages] = 0;
+            _mirror[_pages] = null;
+            _owner[_pages] = null;
             _stats.LiveBuffers--;
             _stats.LiveVertexArrays--;
             _stats.GpuBytes -= PageBytes;
@@ -265,13 +306,15 @@ internal sealed class PointStore : IDisposable
 
     /// <summary>
     /// Draws the still points of <paramref name="bucket"/> whose chunk boxes meet the frustum, one
-    /// multi-draw per page (touching chunks merged); the program and its uniforms are set. Returns
-    /// the points drawn; <paramref name="draws"/> and <paramref name="culled"/> grow by the calls made
-    /// and the chunks skipped.
+    /// multi-draw per page (touching chunks merged); the program and its uniforms are set. A shuffled
+    /// chunk draws the prefix <paramref name="detail"/> allows; chunks <paramref name="detail"/> calls
+    /// dark are skipped. Returns the points drawn; <paramref name="draws"/>, <paramref name="culled"/>
+    /// and <paramref name="thinned"/> grow by the calls made, the chunks skipped and the points left out.
     /// </summary>
-    public unsafe long DrawStill(int bucket, in Frustum frustum, ref int draws, ref int culled)
+    public unsafe long DrawStill(int bucket, in Frustum frustum, in PointDetail detail, ref int draws, ref int culled, ref long thinned)
     {
         long points = 0;
+        _drawStamp++;
         for (int page = 0; page < _pages; page++)
         {
             if (_pageUsed[page] == 0)
@@ -287,13 +330,23 @@ internal sealed class PointStore : IDisposable
                 {
                     continue;
                 }
-                if (!frustum.IntersectsBox(ch.Min, ch.Max))
+                if (!frustum.IntersectsBox(ch.Min, ch.Max) || detail.IsDark(ch.Min, ch.Max))
                 {
                     culled++;
                     continue;
                 }
                 int firstPoint = s * ChunkPoints + ch.Head;
                 int count = ch.Tail - ch.Head;
+                if (ch.Mixed)
+                {
+                    float keep = CellKeep(ch.Cell, detail);
+                    if (keep < 1f)
+                    {
+                        int shown = System.Math.Min(count, System.Math.Max(PointDetail.MinPoints, (int)MathF.Ceiling(keep * count)));
+                        thinned += count - shown;
+                        count = shown;
+                    }
+                }
                 points += count;
                 if (runs > 0 && _firsts[runs - 1] + _counts[runs - 1] == firstPoint)
                 {
@@ -323,6 +376,36 @@ internal sealed class PointStore : IDisposable
         return points;
     }
 
+    /// <summary>
+    /// The share of each shuffled chunk of a cell to draw for this draw: the cell's chunks all lie on
+    /// the cell's patch of screen, so the dots that can show are reckoned for the cell as a whole
+    /// (its points over its chunks' joint box) and shared evenly; 1 for all.
+    /// </summary>
+    private float CellKeep(int cell, in PointDetail detail)
+    {
+        ref Cell ce = ref _cells[cell];
+        if (ce.KeepStamp == _drawStamp)
+        {
+            return ce.Keep;
+        }
+        int total = 0;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int c = ce.First; c >= 0; c = _chunks[c].Next)
+        {
+            ref Chunk ch = ref _chunks[c];
+            if (ch.Tail > ch.Head)
+            {
+                total += ch.Tail - ch.Head;
+                min = Vector3.Min(min, ch.Min);
+                max = Vector3.Max(max, ch.Max);
+            }
+        }
+        int shown = total > 0 ? detail.PointsShown(min, max, total) : 0;
+        ce.Keep = shown < total ? shown / (float)total : 1f;
+        ce.KeepStamp = _drawStamp;
+        return ce.Keep;
+    }
+
     /// <summary>Draws every piece of a moving cloud (one call per chunk); returns the points drawn.</summary>
     public long DrawMoving(int firstPiece, ref int draws)
     {
@@ -350,13 +433,6 @@ internal sealed class PointStore : IDisposable
             _stats.GpuBytes -= PageBytes;
         }
         _pages = 0;
-        if (_scratchVbo != 0)
-        {
-            _gl.DeleteBuffer(_scratchVbo);
-            _stats.LiveBuffers--;
-            _stats.GpuBytes -= ChunkPoints * Stride;
-            _scratchVbo = 0;
-        }
     }
 
     /// <summary>RGBA as four bytes in memory order (little-endian uint), each channel clamped to 0..1.</summary>
@@ -377,7 +453,7 @@ internal sealed class PointStore : IDisposable
         return (Axis(p.X) << 42) | (Axis(p.Y) << 21) | Axis(p.Z);
     }
 
-    private static void Pack(uint[] into, int i, Vector3 p, uint rgba)
+    private static void Pack(Span<uint> into, int i, Vector3 p, uint rgba)
     {
         int o = i * 4;
         into[o] = BitConverter.SingleToUInt32Bits(p.X);
@@ -386,14 +462,162 @@ internal sealed class PointStore : IDisposable
         into[o + 3] = rgba;
     }
 
-    private unsafe void Write(int chunk, int offset, int count, uint[] data)
+    private Span<uint> MirrorOf(int chunk) =>
+        _mirror[chunk / ChunksPerPage].AsSpan(chunk % ChunksPerPage * ChunkPoints * 4, ChunkPoints * 4);
+
+    private Span<int> OwnersOf(int chunk) =>
+        _owner[chunk / ChunksPerPage].AsSpan(chunk % ChunksPerPage * ChunkPoints, ChunkPoints);
+
+    /// <summary>Sends points <paramref name="offset"/> to offset + count of a chunk's CPU copy to the GPU.</summary>
+    private unsafe void Upload(int chunk, int offset, int count)
     {
+        if (count <= 0)
+        {
+            return;
+        }
         int page = chunk / ChunksPerPage, slot = chunk % ChunksPerPage;
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo[page]);
-        fixed (uint* p = data)
+        fixed (uint* p = MirrorOf(chunk).Slice(offset * 4, count * 4))
         {
             _gl.BufferSubData(BufferTargetARB.ArrayBuffer, (nint)(((long)slot * ChunkPoints + offset) * Stride), (nuint)(count * Stride), p);
         }
+    }
+
+    /// <summary>A uniform integer in [0, n): xorshift32, scaled by a multiply (bias below 2⁻²²).</summary>
+    private int NextBelow(int n)
+    {
+        uint x = _shuffleState;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _shuffleState = x;
+        return (int)(((ulong)x * (uint)n) >> 32);
+    }
+
+    /// <summary>
+    /// Puts a chunk's live points in random order at its start (Fisher–Yates), dropping holes; from
+    /// now on its pieces are scattered and <see cref="DropMixed"/> takes them back.
+    /// </summary>
+    private void Mix(int c)
+    {
+        ref Chunk ch = ref _chunks[c];
+        int n = Pack(c, ref ch);
+        Span<uint> mirror = MirrorOf(c);
+        Span<int> owner = OwnersOf(c);
+        Span<uint> a = stackalloc uint[4];
+        for (int i = n - 1; i > 0; i--)
+        {
+            int j = NextBelow(i + 1);
+            mirror.Slice(i * 4, 4).CopyTo(a);
+            mirror.Slice(j * 4, 4).CopyTo(mirror.Slice(i * 4, 4));
+            a.CopyTo(mirror.Slice(j * 4, 4));
+            (owner[i], owner[j]) = (owner[j], owner[i]);
+        }
+        for (int q = ch.FirstPiece; q >= 0; q = _pieces[q].NextInChunk)
+        {
+            _pieces[q].Offset = -1;
+        }
+        ch.Mixed = true;
+        MixedChunks++;
+        Upload(c, 0, n);
+    }
+
+    /// <summary>
+    /// Moves a chunk's live pieces to its start in order, on the CPU copy (a span copy is an
+    /// overlap-safe move), frees its dead pieces and returns the points kept; uploading is the caller's.
+    /// </summary>
+    private int Pack(int c, ref Chunk ch)
+    {
+        Span<uint> mirror = MirrorOf(c);
+        Span<int> owner = OwnersOf(c);
+        int written = 0, prev = -1;
+        for (int q = ch.FirstPiece; q >= 0;)
+        {
+            int next = _pieces[q].NextInChunk;
+            ref Piece pq = ref _pieces[q];
+            if (pq.Dead)
+            {
+                FreePiece(q);
+            }
+            else
+            {
+                mirror.Slice(pq.Offset * 4, pq.Count * 4).CopyTo(mirror.Slice(written * 4));
+                owner.Slice(pq.Offset, pq.Count).CopyTo(owner.Slice(written));
+                pq.Offset = written;
+                written += pq.Count;
+                if (prev >= 0)
+                {
+                    _pieces[prev].NextInChunk = q;
+                }
+                else
+                {
+                    ch.FirstPiece = q;
+                }
+                pq.NextInChunk = -1;
+                prev = q;
+            }
+            q = next;
+        }
+        ch.LastPiece = prev;
+        if (prev < 0)
+        {
+            ch.FirstPiece = -1;
+        }
+        ch.Head = 0;
+        ch.Tail = written;
+        ch.Hidden = 0;
+        return written;
+    }
+
+    /// <summary>
+    /// Takes a piece out of a shuffled chunk: its points are filtered out with the others' order
+    /// kept (a subsequence of a uniform permutation is one too), and the chunk is uploaded again.
+    /// </summary>
+    private void DropMixed(int c, int p)
+    {
+        ref Chunk ch = ref _chunks[c];
+        int prev = -1;
+        for (int q = ch.FirstPiece; q != p; q = _pieces[q].NextInChunk)
+        {
+            prev = q;
+        }
+        int after = _pieces[p].NextInChunk;
+        if (prev >= 0)
+        {
+            _pieces[prev].NextInChunk = after;
+        }
+        else
+        {
+            ch.FirstPiece = after;
+        }
+        if (ch.LastPiece == p)
+        {
+            ch.LastPiece = prev;
+        }
+        FreePiece(p);
+        if (ch.FirstPiece < 0)
+        {
+            FreeChunk(c);
+            return;
+        }
+        Span<uint> mirror = MirrorOf(c);
+        Span<int> owner = OwnersOf(c);
+        int w = 0;
+        for (int i = 0; i < ch.Tail; i++)
+        {
+            if (owner[i] == p)
+            {
+                continue;
+            }
+            if (w != i)
+            {
+                mirror.Slice(i * 4, 4).CopyTo(mirror.Slice(w * 4, 4));
+                owner[w] = owner[i];
+            }
+            w++;
+        }
+        ch.Tail = w;
+        Upload(c, 0, w);
     }
 
     private int CellFor(int bucket, long key)
@@ -476,6 +700,13 @@ internal sealed class PointStore : IDisposable
         _gl.EnableVertexAttribArray(3);
         _gl.VertexAttribPointer(3, 4, VertexAttribPointerType.UnsignedByte, true, Stride, (void*)12);
         _gl.BindVertexArray(0);
+        if (_mirror.Length == _pages)
+        {
+            Array.Resize(ref _mirror, _pages * 2);
+            Array.Resize(ref _owner, _pages * 2);
+        }
+        _mirror[_pages] = new uint[PagePoints * 4];
+        _owner[_pages] = new int[PagePoints];
         _vao[_pages] = vao;
         _vbo[_pages] = vbo;
         _pageUsed[_pages] = 0;
@@ -514,6 +745,10 @@ internal sealed class PointStore : IDisposable
                 ce.First = _freeCell;
                 _freeCell = ch.Cell;
             }
+        }
+        if (ch.Mixed)
+        {
+            MixedChunks--;
         }
         ch = default;
         _pageUsed[c / ChunksPerPage]--;
@@ -580,6 +815,11 @@ internal sealed class PointStore : IDisposable
         pc.Dead = true;
         StoredPoints -= pc.Count;
         ref Chunk ch = ref _chunks[c];
+        if (ch.Mixed)
+        {
+            DropMixed(c, p);
+            return;
+        }
         if (ch.FirstPiece != p)
         {
             if (ch.LastPiece == p)
@@ -591,7 +831,8 @@ internal sealed class PointStore : IDisposable
             }
             // Out of turn: hide the points until the head passes them, or until so much of the
             // chunk is hidden that packing it is cheaper than drawing the holes.
-            Write(c, pc.Offset, pc.Count, _zeros);
+            MirrorOf(c).Slice(pc.Offset * 4, pc.Count * 4).Clear();
+            Upload(c, pc.Offset, pc.Count);
             pc.Hidden = true;
             ch.Hidden += pc.Count;
             if (ch.Hidden * 2 > ch.Tail - ch.Head)
@@ -642,67 +883,11 @@ internal sealed class PointStore : IDisposable
         }
     }
 
-    /// <summary>
-    /// Packs a chunk's live pieces to its start, in order, through a scratch buffer on the GPU (a
-    /// buffer cannot copy onto an overlapping range of itself); the dead pieces are dropped.
-    /// </summary>
+    /// <summary>Packs a chunk's live pieces to its start, in order, dropping the dead ones.</summary>
     private void Compact(int c)
     {
         ref Chunk ch = ref _chunks[c];
-        int page = c / ChunksPerPage, slot = c % ChunksPerPage;
-        nint chunkBase = (nint)((long)slot * ChunkPoints * Stride);
-        if (_scratchVbo == 0)
-        {
-            _scratchVbo = _gl.GenBuffer();
-            _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _scratchVbo);
-            unsafe
-            {
-                _gl.BufferData(BufferTargetARB.CopyWriteBuffer, (nuint)(ChunkPoints * Stride), null, BufferUsageARB.StreamCopy);
-            }
-            _stats.LiveBuffers++;
-            _stats.GpuBytes += ChunkPoints * Stride;
-        }
-        _gl.BindBuffer(BufferTargetARB.CopyReadBuffer, _vbo[page]);
-        _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _scratchVbo);
-        int written = 0, prev = -1;
-        for (int q = ch.FirstPiece; q >= 0;)
-        {
-            int next = _pieces[q].NextInChunk;
-            ref Piece pq = ref _pieces[q];
-            if (pq.Dead)
-            {
-                FreePiece(q);
-            }
-            else
-            {
-                _gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer,
-                    chunkBase + (nint)(pq.Offset * Stride), written * Stride, (nuint)(pq.Count * Stride));
-                pq.Offset = written;
-                written += pq.Count;
-                if (prev >= 0)
-                {
-                    _pieces[prev].NextInChunk = q;
-                }
-                else
-                {
-                    ch.FirstPiece = q;
-                }
-                pq.NextInChunk = -1;
-                prev = q;
-            }
-            q = next;
-        }
-        ch.LastPiece = prev;
-        if (prev < 0)
-        {
-            ch.FirstPiece = -1;
-        }
-        _gl.BindBuffer(BufferTargetARB.CopyReadBuffer, _scratchVbo);
-        _gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, _vbo[page]);
-        _gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer, 0, chunkBase, (nuint)(written * Stride));
-        ch.Head = 0;
-        ch.Tail = written;
-        ch.Hidden = 0;
+        Upload(c, 0, Pack(c, ref ch));
         Compactions++;
     }
 
@@ -713,6 +898,7 @@ internal sealed class PointStore : IDisposable
     private struct Chunk
     {
         public bool Used;
+        public bool Mixed;
         public int Head;
         public int Tail;
         public int Bucket;
@@ -742,5 +928,7 @@ internal sealed class PointStore : IDisposable
         public int First;
         public int Last;
         public CellKey Key;
+        public long KeepStamp;
+        public float Keep;
     }
 }

@@ -34,6 +34,9 @@ public sealed class RendererStats
     /// <summary>Chunks of still points skipped last frame because their boxes lay outside the view.</summary>
     public int PointChunksCulled { get; internal set; }
 
+    /// <summary>Points of chunks in view left out last frame because their pixels were covered already.</summary>
+    public long PointsThinned { get; internal set; }
+
     /// <summary>Points held in the point store (moving clouds' included).</summary>
     public long StoredPoints { get; internal set; }
 

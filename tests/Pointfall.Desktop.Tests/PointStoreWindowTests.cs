@@ -227,4 +227,153 @@ public sealed class PointStoreWindowTests
         Assert.True(Count(shot, Red, 0, w) > 150 && Count(shot, Blue, 0, w) > 150);
         Assert.Equal(400L, r.Stats.StoredPoints);
     }
+    /// <summary>
+    /// A square of <paramref name="side"/>² points laid row by row, as a sweep lays them, in clouds of
+    /// <paramref name="perCloud"/>; colours ramp with position so a pixel's colour says which dot won it.
+    /// </summary>
+    private static void Sweep(World world, Material material, Vector3 centre, float half, int side, int perCloud)
+    {
+        int total = side * side;
+        for (int start = 0; start < total; start += perCloud)
+        {
+            int n = System.Math.Min(perCloud, total - start);
+            var p = new Vector3[n];
+            var c = new Color[n];
+            for (int i = 0; i < n; i++)
+            {
+                int k = start + i;
+                float u = (k % side + 0.5f) / side, v = (k / side + 0.5f) / side;
+                p[i] = centre + new Vector3((u * 2f - 1f) * half, (v * 2f - 1f) * half, 0f);
+                c[i] = new Color(0.3f + 0.7f * u, 0.3f + 0.7f * v, 0.5f, 1f);
+            }
+            SceneObject o = world.CreateObject("Points Cloud");
+            o.Layer = 7;
+            o.AddComponent<MeshFilter>().SharedMesh = Primitives.Points(p, c);
+            o.AddComponent<MeshRenderer>().Material = material;
+        }
+    }
+
+    private static int Lit(Screenshot shot)
+    {
+        int n = 0;
+        for (int y = 0; y < shot.Height; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                Color c = shot.GetPixel(x, y);
+                n += c.R + c.G + c.B > 0.05f ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Mean of the largest channel difference per pixel, over pixels lit in either shot.</summary>
+    private static float MeanDifference(Screenshot a, Screenshot b)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                if (p.R + p.G + p.B + q.R + q.G + q.B > 0.05f)
+                {
+                    sum += MathF.Max(MathF.Abs(p.R - q.R), MathF.Max(MathF.Abs(p.G - q.G), MathF.Abs(p.B - q.B)));
+                    n++;
+                }
+            }
+        }
+        return n == 0 ? 0f : (float)(sum / n);
+    }
+
+    [WindowFact]
+    public void A_far_dense_patch_draws_a_few_of_its_points_and_looks_as_it_does_with_all_of_them()
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        TestScenes.Camera(world, CameraClear.SolidColor, mask: 1 << 7);
+        // 40,000 points on a 3 m square 30 m ahead (one 4 m cell), about 25 px across: dozens of dots
+        // per pixel. Laid in sweep order, so only a shuffled store gives an even prefix.
+        Sweep(world, Dots(), new Vector3(2f, 2f, 30f), 1.5f, side: 200, perCloud: 1000);
+        using DesktopHost host = TestScenes.Host(world);
+        GlRenderer r = host.Renderer!;
+        host.RunFrames(1);
+        Screenshot thin = host.CaptureScreenshot();
+        long drawn = r.Stats.PointsDrawn;
+        long thinned = r.Stats.PointsThinned;
+        r.ThinFarPoints = false;
+        host.RunFrames(1);
+        Screenshot all = host.CaptureScreenshot();
+
+        Assert.Equal(40000L, r.Stats.PointsDrawn);
+        Assert.True(drawn < 40000 / 10, $"drew {drawn} of 40000 points");
+        Assert.Equal(40000L, drawn + thinned);
+        int litAll = Lit(all), litThin = Lit(thin);
+        Assert.True(litAll > 300, $"the patch covers only {litAll} px");
+        // The thinned patch's outermost pixel ring is a little ragged (few dots reach it); inside, every pixel is lit.
+        Assert.True(MathF.Abs(litThin - litAll) <= litAll * 0.05f, $"lit pixels {litThin} thinned against {litAll}");
+        // The colour ramp climbs about 0.03 per pixel: a pixel won by another dot of the same spot differs
+        // by about that, a gap or a missing band of the patch shows as a large difference.
+        float difference = MeanDifference(thin, all);
+        Assert.True(difference < 0.07f, $"mean difference {difference:F3}");
+    }
+
+    [WindowFact]
+    public void Points_wholly_past_the_fade_are_left_out_of_the_point_view_without_changing_a_pixel()
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        Camera cam = TestScenes.Camera(world, CameraClear.SolidColor, mask: 1 << 7);
+        cam.PointView = true;
+        world.GetSystem<RenderScene>().PointView.FadeDistance = 12f;
+        Patch(world, Dots(), new Vector3(-1f, 0f, 5f), new Vector2(0.8f, 0.8f), Red, count: 500);
+        Patch(world, Dots(), new Vector3(1f, 0f, 20f), new Vector2(3f, 2f), Green, count: 3000);
+        using DesktopHost host = TestScenes.Host(world);
+        GlRenderer r = host.Renderer!;
+        host.RunFrames(1);
+        Screenshot left = host.CaptureScreenshot();
+        long drawn = r.Stats.PointsDrawn;
+        r.ThinFarPoints = false;
+        host.RunFrames(1);
+        Screenshot all = host.CaptureScreenshot();
+
+        Assert.Equal((500L, 3500L), (drawn, r.Stats.PointsDrawn));
+        Assert.True(Lit(left) > 200);
+        Assert.Equal(0f, MeanDifference(left, all));
+    }
+
+    [WindowFact]
+    public void A_shuffled_chunk_gives_back_exactly_the_cloud_that_leaves_and_takes_newcomers_in()
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        TestScenes.Camera(world, CameraClear.SolidColor, mask: 1 << 7);
+        Material dots = Dots();
+        using DesktopHost host = TestScenes.Host(world);
+        GlRenderer r = host.Renderer!;
+        int w = host.Width;
+
+        // 700 + 324 points fill one chunk of one cell, which is then shuffled.
+        SceneObject red = Patch(world, dots, new Vector3(1f, 1f, 6f), new Vector2(0.9f, 0.9f), Red, count: 700);
+        SceneObject green = Patch(world, dots, new Vector3(2.5f, 1f, 6f), new Vector2(0.9f, 0.9f), Green, count: 324);
+        host.RunFrames(1);
+        Assert.Equal((1, 1), (r.PointStore!.ChunksInUse, r.PointStore.MixedChunks));
+
+        world.Destroy(green);
+        host.RunFrames(1);
+        Patch(world, dots, new Vector3(3f, 2.5f, 6f), new Vector2(0.6f, 0.6f), Blue, count: 200);
+        host.RunFrames(1);
+        Screenshot shot = host.CaptureScreenshot();
+        Assert.Equal((900L, 900L, 1, 1), (r.Stats.StoredPoints, r.Stats.PointsDrawn, r.PointStore.ChunksInUse, r.PointStore.MixedChunks));
+        Assert.Equal(0, Count(shot, Green, 0, w));
+        Assert.True(Count(shot, Red, 0, w) > 400 && Count(shot, Blue, 0, w) > 150);
+
+        world.Destroy(red);
+        host.RunFrames(1);
+        shot = host.CaptureScreenshot();
+        Assert.Equal((200L, 200L), (r.Stats.StoredPoints, r.Stats.PointsDrawn));
+        Assert.Equal(0, Count(shot, Red, 0, w));
+        Assert.True(Count(shot, Blue, 0, w) > 150);
+    }
 }

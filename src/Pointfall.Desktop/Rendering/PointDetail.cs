@@ -14,8 +14,8 @@ namespace Pointfall.Desktop.Rendering;
 /// </summary>
 internal readonly struct PointDetail
 {
-    /// <summary>Dot layers kept over a chunk's screen rectangle (≤ e^−6, a quarter of a percent, left uncovered).</summary>
-    public const float Layers = 6f;
+    /// <summary>Dot layers kept over a chunk's screen rectangle (e^−8, a thirtieth of a percent, left uncovered inside it).</summary>
+    public const float Layers = 8f;
 
     /// <summary>Fewest points a thinned chunk keeps, so a far speck never vanishes.</summary>
     public const int MinPoints = 16;

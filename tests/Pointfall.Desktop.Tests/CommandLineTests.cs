@@ -22,9 +22,9 @@ public sealed class CommandLineTests : IDisposable
     public void Switches_parse_with_separate_and_inline_values()
     {
         LaunchOptions o = LaunchOptions.Parse(["--scene", "Game", "--frames=12", "--fixed-time", "--screenshot", "a.png", "--input-script", "s.txt",
-            "--data-dir", "d", "--stats", "--edit", "--width", "800", "--height=600"]);
+            "--data-dir", "d", "--stats", "--edit", "--width", "800", "--height=600", "--all-points"]);
         Assert.Equal(("Game", true, 12, true, "a.png", "s.txt", "d"), (o.Scene, o.SceneGiven, o.Frames, o.FixedTime, o.ScreenshotPath, o.InputScriptPath, o.DataDir));
-        Assert.True(o.Stats && o.Edit && !o.Headless);
+        Assert.True(o.Stats && o.Edit && !o.Headless && !o.ThinFarPoints && LaunchOptions.Parse([]).ThinFarPoints);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(("Menu", false, null), (LaunchOptions.Parse([]).Scene, LaunchOptions.Parse([]).SceneGiven, LaunchOptions.Parse([]).Frames));
     }

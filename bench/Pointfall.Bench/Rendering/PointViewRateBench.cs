@@ -10,20 +10,25 @@ namespace Pointfall.Bench.Rendering;
 /// <summary>
 /// One rendered frame of the LIDAR view (point view with its defaults: round dots, eye-dome
 /// lighting, fade) in a hidden 1280 × 720 window, with scan-like points on the walls, floor and
-/// ceiling of a 24 × 6 × 24 m room around the eye: 10 % of the point budget (22,400 points) or all
-/// of it (224,000), in clouds of 1,024 as the scanner leaves them. <see cref="View"/> "Quarter" looks
-/// at a quarter of points spread all around, "All" at points all ahead, "Away" at the ceiling's
-/// empty middle. Read each full-budget case against the 10 % case of the same view (the goal: a
-/// quarter at least 0.9 of the frame rate, all in view at least 0.6). One world per process (the
-/// renderer keeps one world's points), so each case is its own process, as BenchmarkDotNet runs them.
+/// ceiling of a 24 × 6 × 24 m room around the eye: 10 % of the default point budget (22,400 points),
+/// all of it (224,000) or the largest budget the settings offer (2,000,000), in clouds of 1,024 as the
+/// scanner leaves them. <see cref="View"/> "Quarter" looks at a quarter of points spread all around,
+/// "All" at points all ahead, "Away" at the ceiling's empty middle. Read each larger case against the
+/// 22,400 case of the same view (the goal: a quarter at least 0.9 of the frame rate, all in view at
+/// least 0.6), and <see cref="Thin"/> on against off (every point in view drawn, as before thinning).
+/// One world per process (the renderer keeps one world's points), so each case is its own process, as
+/// BenchmarkDotNet runs them.
 /// </summary>
 public class PointViewRateBench
 {
     private DesktopHost _host = null!;
     private World _world = null!;
 
-    [Params(10, 100)]
-    public int BudgetPercent { get; set; }
+    [Params(22400, 224000, 2000000)]
+    public int Points { get; set; }
+
+    [Params(false, true)]
+    public bool Thin { get; set; }
 
     [Params("Quarter", "All", "Away")]
     public string View { get; set; } = "Quarter";
@@ -31,8 +36,9 @@ public class PointViewRateBench
     [GlobalSetup]
     public void Setup()
     {
-        _world = Build(224000 * BudgetPercent / 100, View);
+        _world = Build(Points, View);
         _host = PointCloudRenderBench.OpenHiddenWindow(_world);
+        _host.Renderer!.ThinFarPoints = Thin;
         Frame();
         Frame();
     }

@@ -1,3 +1,5 @@
+using Pointfall.Game.Tools;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
 using Pointfall.Platform.Rendering;
@@ -22,8 +24,14 @@ public sealed class EditorSession : WorldSystem
     /// <summary>The inspector's selection, read at the start of each frame for the gizmos.</summary>
     public Func<SceneObject?>? Selection { get; set; }
 
-    /// <summary>The last save or create result, shown in the editing window.</summary>
+    /// <summary>The last save, create or import result, shown in the editing window.</summary>
     public string Status { get; private set; } = "";
+
+    /// <summary>The last import's result (its summary lines or its reason), shown in the editing window.</summary>
+    public StructureImportResult? LastImport { get; private set; }
+
+    /// <summary>How the editing window's import fields are named in error texts.</summary>
+    public static StructureImportLabels ImportLabels { get; } = new("Structure asset", "Voxel manager", "Voxels per unit");
 
     public AssetStore Assets => World.GetSystem<SceneManager>().Assets;
 
@@ -100,9 +108,44 @@ public sealed class EditorSession : WorldSystem
         }
     }
 
+    /// <summary>
+    /// The voxel manager of the open scene's voxel world, as an asset path; empty when the scene has
+    /// none. The import fields start from it.
+    /// </summary>
+    public string SceneVoxelManagerPath() =>
+        World.Find(VoxelObject.VoxelWorldName)?.GetComponent<VoxelObjectsController>()?.voxelManager?.AssetPath ?? "";
+
+    /// <summary>
+    /// Imports a PLY point file (ASCII or binary; positions of a binary file times
+    /// <paramref name="voxelsPerUnit"/>) or a voxel editor's ".vox" model, chosen by the file's
+    /// extension, into the structure asset through the scene's own store, so a structure the scene
+    /// has loaded is the one replaced. The result is kept in <see cref="LastImport"/> and logged.
+    /// </summary>
+    public StructureImportResult Import(string file, string structurePath, string managerPath, float voxelsPerUnit = 1f)
+    {
+        var importer = new StructureImport(Assets, ImportLabels);
+        string extension = Path.GetExtension(file.Trim());
+        StructureImportResult result =
+            file.Trim().Length == 0 ? StructureImportResult.Refused("give the path of a .ply or .vox file.")
+            : extension.Equals(".ply", StringComparison.OrdinalIgnoreCase) ? importer.ImportPly(file.Trim(), structurePath.Trim(), managerPath.Trim(), voxelsPerUnit)
+            : extension.Equals(".vox", StringComparison.OrdinalIgnoreCase) ? importer.ImportVox(file.Trim(), structurePath.Trim(), managerPath.Trim())
+            : StructureImportResult.Refused($"'{file}' is neither a .ply nor a .vox file.");
+        LastImport = result;
+        if (result.Succeeded)
+        {
+            Report(LogLevel.Info, $"EDITOR: imported '{file.Trim()}': {result.Lines[^1]}.");
+        }
+        else
+        {
+            Report(LogLevel.Error, $"EDITOR: cannot import '{file.Trim()}': {result.Error}");
+        }
+        return result;
+    }
+
     private void Report(LogLevel level, string message)
     {
-        Status = message;
+        // Messages may quote paths and file contents; the window shows them as the log does.
+        Status = LogText.Escape(message);
         switch (level)
         {
             case LogLevel.Error:

@@ -32,9 +32,9 @@ public sealed record StructureImportResult(StructureImportOutcome Outcome, strin
     /// <summary>The structure written by a successful import; null otherwise and for exports.</summary>
     public VoxelStructureAttributes? Structure { get; init; }
 
-    internal static StructureImportResult Refused(string error) => new(StructureImportOutcome.Refused, error, []);
+    public static StructureImportResult Refused(string error) => new(StructureImportOutcome.Refused, error, []);
 
-    internal static StructureImportResult NotSaved(string error) => new(StructureImportOutcome.NotSaved, error, []);
+    public static StructureImportResult NotSaved(string error) => new(StructureImportOutcome.NotSaved, error, []);
 }
 
 /// <summary>

@@ -1,10 +1,15 @@
 using System.Numerics;
+using Pointfall.Desktop.Editing;
 using Pointfall.Desktop.Rendering;
+using Pointfall.Desktop.Tests.UI;
+using Pointfall.Desktop.UI;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Tools;
+using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
+using Pointfall.Platform.Scenes;
 using Pointfall.Platform.Storage;
 
 namespace Pointfall.Desktop.Tests.Editing;
@@ -105,6 +110,71 @@ public sealed class EditingWindowTests : IDisposable
 
         Assert.True(Greens(editing: true) > 300);
         Assert.Equal(0, Greens(editing: false));
+    }
+
+    [WindowFact]
+    public void The_editing_windows_import_button_brings_a_ply_model_in_and_shows_the_summary()
+    {
+        const int width = 1280, height = 720;
+        using var content = new StructureContent();
+        File.WriteAllText(Path.Combine(content.Root, "house.ply"), StructureContent.HousePly(out int points, out int blue));
+        using var gl = new OffscreenGl(width, height);
+        using var overlay = new UiOverlay(gl.Gl);
+        var world = new World(seed: 1) { IsEditing = true };
+        world.Log.ConsoleEnabled = false;
+        world.GetSystem<SceneManager>().Configure(content.NewStore());
+        EditorSession session = EditingEnvironment.Attach(world, [overlay], static _ => false);
+        world.CreateObject(VoxelObject.VoxelWorldName).AddComponent<VoxelObjectsController>().voxelManager =
+            session.Assets.Load<VoxelManagerAttribute>(StructureContent.ManagerPath);
+        EditorWindow window = new(session) { ImportFile = "house.ply", ImportStructure = "structures/Imported.json" };
+        overlay.Inspector.Windows.Clear();
+        overlay.Inspector.Windows.Add(window.Draw);
+        world.Step();
+
+        void Frame()
+        {
+            gl.Clear(0f, 0f, 0f);
+            overlay.Draw(world, gl.Gl, width, height);
+        }
+
+        Frame();
+        Assert.Equal(StructureContent.ManagerPath, window.ImportManager);
+        Vector2 at = (window.ImportButtonRect.Min + window.ImportButtonRect.Max) * 0.5f;
+        var move = new SDL.SDL_Event();
+        move.motion.type = SDL.SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        (move.motion.x, move.motion.y) = (at.X, at.Y);
+        var press = new SDL.SDL_Event();
+        press.button.type = SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+        press.button.button = 1;
+        press.button.down = true;
+        (press.button.x, press.button.y) = (at.X, at.Y);
+        SDL.SDL_Event release = press;
+        release.button.type = SDL.SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+        release.button.down = false;
+        overlay.HandleEvent(move);
+        Frame();
+        overlay.HandleEvent(press);
+        Frame();
+        overlay.HandleEvent(release);
+        Frame();
+        Frame();
+
+        Assert.True(session.LastImport is { Succeeded: true }, session.LastImport?.Error ?? "the button did not import");
+        Assert.Contains($"points stored: {points - blue}", session.LastImport!.Lines);
+        Assert.Equal(points - blue, content.NewStore().Load<VoxelStructureAttributes>("structures/Imported.json").VoxelStructParts.Count);
+        var shot = new Screenshot(width, height, gl.ReadTopDown());
+        shot.SavePng(Path.Combine(Path.GetTempPath(), "pointfall-authoring-import-panel.png"));
+        // The summary is drawn in the panel's green below the button.
+        int green = 0;
+        for (int y = (int)window.ImportButtonRect.Max.Y; y < System.Math.Min(height, (int)window.ImportButtonRect.Max.Y + 120); y++)
+        {
+            for (int x = (int)window.ImportButtonRect.Min.X; x < System.Math.Min(width, (int)window.ImportButtonRect.Min.X + 300); x++)
+            {
+                Color c = shot.GetPixel(x, y);
+                green += c.G > 0.6f && c.R < 0.7f && c.B < 0.7f && c.G - c.R > 0.2f ? 1 : 0;
+            }
+        }
+        Assert.True(green > 200, $"{green} green summary pixels under the button");
     }
 
     [WindowFact]

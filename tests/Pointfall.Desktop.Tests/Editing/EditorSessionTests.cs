@@ -2,9 +2,11 @@ using System.Numerics;
 using System.Text.Json;
 using Pointfall.Desktop.Editing;
 using Pointfall.Game.Tests.Fixtures;
+using Pointfall.Game.Tools;
 using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Input;
+using Pointfall.Platform.Math;
 using Pointfall.Platform.Rendering;
 using Pointfall.Platform.Scenes;
 using Pointfall.Platform.Storage;
@@ -146,6 +148,94 @@ public sealed class EditorSessionTests : IDisposable
         Assert.Null(_session.CreateAsset(entries[0], "../outside"));
         Assert.StartsWith($"EDITOR: cannot create a {entries[0].AssetType.Name} in '../outside': ", _session.Status);
         Assert.False(Directory.Exists(Path.Combine(_content.Root, "..", "outside")));
+    }
+
+    /// <summary>A little-endian binary PLY of float positions and byte colours, as scanners write them.</summary>
+    private string BinaryPly(string name, params (float X, float Y, float Z, byte R, byte G, byte B)[] points)
+    {
+        var file = new MemoryStream();
+        file.Write(System.Text.Encoding.ASCII.GetBytes(
+            $"ply\nformat binary_little_endian 1.0\nelement vertex {points.Length}\nproperty float x\nproperty float y\nproperty float z\n" +
+            "property uchar red\nproperty uchar green\nproperty uchar blue\nend_header\n"));
+        var row = new byte[15];
+        foreach ((float x, float y, float z, byte r, byte g, byte b) in points)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(row, x);
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(row.AsSpan(4), y);
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(row.AsSpan(8), z);
+            (row[12], row[13], row[14]) = (r, g, b);
+            file.Write(row);
+        }
+        string path = Path.Combine(_content.Root, name);
+        File.WriteAllBytes(path, file.ToArray());
+        return path;
+    }
+
+    [Fact]
+    public void A_binary_ply_and_a_vox_model_import_through_the_scenes_store_into_the_structure_it_holds()
+    {
+        Assert.Equal(StructureContent.ManagerPath, _session.SceneVoxelManagerPath());
+        string ply = BinaryPly("scan.ply", (0.25f, 0f, 0f, 128, 128, 128), (0.75f, 0.5f, 0.25f, 255, 0, 0), (0f, 0f, 0.5f, 0, 0, 255));
+
+        StructureImportResult fromPly = _session.Import(ply, "structures/Scan.json", StructureContent.ManagerPath, voxelsPerUnit: 4f);
+
+        Assert.True(fromPly.Succeeded, fromPly.Error);
+        Assert.Same(fromPly, _session.LastImport);
+        Assert.Equal(["points read: 3", "points stored: 2", "missing colours: 1", "  0 0 255", "structure: structures/Scan.json created, bounds (4, 3, 3)"], fromPly.Lines);
+        Assert.Equal("EDITOR: imported '" + ply + "': structure: structures/Scan.json created, bounds (4, 3, 3).", _session.Status);
+        VoxelStructureAttributes held = _session.Assets.Load<VoxelStructureAttributes>("structures/Scan.json");
+        Assert.Same(held, fromPly.Structure);
+        // Four voxels per unit: (0.75, 0.5, 0.25) is voxel (3, 2, 1), stored with PLY z up as (3, 1, 2).
+        Assert.Equal(2, held.GetValue(new Int3(3, 1, 2)));
+        Assert.Equal(1, _content.NewStore().Load<VoxelStructureAttributes>("structures/Scan.json").GetValue(new Int3(1, 0, 0)));
+
+        // A model of the same structure, exported elsewhere and brought back over the one the scene holds.
+        var green = new VoxelStructureAttributes
+        {
+            structureBounds = new Int3(2, 1, 1),
+            VoxelStructParts = [new VoxelStructPart(new Int3(0, 0, 0), 3), new VoxelStructPart(new Int3(1, 0, 0), 3)],
+        };
+        VoxModel model = VoxStructures.Export(green, _content.Manager);
+        using (FileStream fs = File.Create(Path.Combine(_content.Root, "green.vox")))
+        {
+            model.Write(fs);
+        }
+
+        StructureImportResult fromVox = _session.Import("green.vox", "structures/Scan.json", StructureContent.ManagerPath);
+
+        Assert.True(fromVox.Succeeded, fromVox.Error);
+        Assert.Contains("structure: structures/Scan.json replaced, bounds (2, 1, 1)", fromVox.Lines);
+        Assert.Same(held, fromVox.Structure);
+        Assert.Equal(new Int3(2, 1, 1), held.structureBounds);
+        Assert.Equal(3, held.GetValue(new Int3(1, 0, 0)));
+        Assert.Empty(_session.Assets.ChangedAssets);
+    }
+
+    public static TheoryData<string, string, string> RefusedImports => new()
+    {
+        { "", "structures/S.json", "give the path of a .ply or .vox file." },
+        { "model.obj", "structures/S.json", "'model.obj' is neither a .ply nor a .vox file." },
+        { "missing.vox", "structures/S.json", "no .vox file" },
+        { "scan.ply", "../S.json", "Structure asset: '../S.json'" },
+        { "blue.ply", "structures/S.json", "nothing imported: none of the 1 points has the colour of a voxel type" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedImports))]
+    public void A_refused_import_shows_the_reason_and_writes_nothing(string file, string structure, string reason)
+    {
+        BinaryPly("scan.ply", (0f, 0f, 0f, 255, 0, 0));
+        BinaryPly("blue.ply", (0f, 0f, 0f, 0, 0, 255));
+
+        StructureImportResult r = _session.Import(file, structure, StructureContent.ManagerPath);
+
+        Assert.Equal(StructureImportOutcome.Refused, r.Outcome);
+        Assert.Contains(reason, r.Error);
+        Assert.StartsWith("EDITOR: cannot import ", _session.Status);
+        Assert.Contains(reason, _session.Status);
+        Assert.True(_world.Log.Contains("EDITOR: cannot import"));
+        Assert.False(File.Exists(Path.Combine(_content.Root, "structures", "S.json")));
+        Assert.False(File.Exists(Path.Combine(_content.Root, "..", "S.json")));
     }
 
     [Fact]

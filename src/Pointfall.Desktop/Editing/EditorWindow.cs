@@ -9,8 +9,9 @@ namespace Pointfall.Desktop.Editing;
 /// <summary>
 /// The "Editing" window beside the inspector: the open scene, saving, and the create-asset menu,
 /// whose entries nest by their menu paths ("Voxel world/Voxel attribute") and create the asset in
-/// the chosen content folder under its default name, and the import of a PLY point file or a voxel
-/// editor's model into a structure asset. Immediate mode, drawn inside the inspector's ImGui frame.
+/// the chosen content folder under its default name, and the Import menu's window, which brings a PLY
+/// point file or a voxel editor's model into a structure asset. Immediate mode, drawn inside the
+/// inspector's ImGui frame.
 /// </summary>
 public sealed class EditorWindow(EditorSession session)
 {
@@ -35,6 +36,9 @@ public sealed class EditorWindow(EditorSession session)
     /// <summary>Voxels per unit of a binary PLY file's positions (16 for the game's own scan export, in metres).</summary>
     public float VoxelsPerUnit { get => _voxelsPerUnit; set => _voxelsPerUnit = value; }
 
+    /// <summary>Whether the "Import a structure" window is shown (the Import menu opens it, its close button hides it).</summary>
+    public bool ImportOpen { get; set; }
+
     /// <summary>Where the Import button was drawn in the last frame, in window pixels; empty before the first.</summary>
     public (Vector2 Min, Vector2 Max) ImportButtonRect { get; private set; }
 
@@ -46,7 +50,7 @@ public sealed class EditorWindow(EditorSession session)
         }
         ImGuiViewportPtr vp = ImGui.GetMainViewport();
         ImGui.SetNextWindowPos(new Vector2(vp.WorkSize.X * 0.5f - 210f, 8f), ImGuiCond.FirstUseEver);
-        ImGui.SetNextWindowSize(new Vector2(460f, 470f), ImGuiCond.FirstUseEver);
+        ImGui.SetNextWindowSize(new Vector2(420f, 150f), ImGuiCond.FirstUseEver);
         if (ImGui.Begin("Editing", ImGuiWindowFlags.MenuBar))
         {
             if (ImGui.BeginMenuBar())
@@ -54,6 +58,14 @@ public sealed class EditorWindow(EditorSession session)
                 if (ImGui.BeginMenu("Create asset"))
                 {
                     DrawMenu(session.Menu.Entries, 0, "");
+                    ImGui.EndMenu();
+                }
+                if (ImGui.BeginMenu("Import"))
+                {
+                    if (ImGui.MenuItem("Structure from a PLY or .vox file..."))
+                    {
+                        ImportOpen = true;
+                    }
                     ImGui.EndMenu();
                 }
                 ImGui.EndMenuBar();
@@ -72,12 +84,20 @@ public sealed class EditorWindow(EditorSession session)
                 ImGui.TextWrapped(session.Status);
             }
             ImGui.TextDisabled("Right mouse + WASD, Q/E: fly the camera (Shift: faster)");
-            if (ImGui.CollapsingHeader("Import a structure", ImGuiTreeNodeFlags.DefaultOpen))
+        }
+        ImGui.End();
+        if (ImportOpen)
+        {
+            ImGui.SetNextWindowPos(new Vector2(vp.WorkSize.X * 0.5f - 230f, 166f), ImGuiCond.FirstUseEver);
+            ImGui.SetNextWindowSize(new Vector2(460f, 290f), ImGuiCond.FirstUseEver);
+            bool open = true;
+            if (ImGui.Begin("Import a structure", ref open))
             {
                 DrawImport();
             }
+            ImGui.End();
+            ImportOpen = open;
         }
-        ImGui.End();
     }
 
     private void DrawImport()

@@ -126,7 +126,7 @@ public sealed class EditingWindowTests : IDisposable
         EditorSession session = EditingEnvironment.Attach(world, [overlay], static _ => false);
         world.CreateObject(VoxelObject.VoxelWorldName).AddComponent<VoxelObjectsController>().voxelManager =
             session.Assets.Load<VoxelManagerAttribute>(StructureContent.ManagerPath);
-        EditorWindow window = new(session) { ImportFile = "house.ply", ImportStructure = "structures/Imported.json" };
+        EditorWindow window = new(session) { ImportOpen = true, ImportFile = "house.ply", ImportStructure = "structures/Imported.json" };
         overlay.Inspector.Windows.Clear();
         overlay.Inspector.Windows.Add(window.Draw);
         world.Step();

@@ -36,4 +36,29 @@ internal static class ToolAim
         }
         marker.Rotation = Rotations.LookRotation(v, n);
     }
+
+    /// <summary>
+    /// The direction a piece cut out of a surface leaves in: out of the hole, along the face's
+    /// normal <paramref name="normal"/> leaning back towards the shooter (against
+    /// <paramref name="shot"/>, unit length) and a little up, spread at random by up to about
+    /// <paramref name="spread"/> radians. The normal is taken on the shooter's side, so a face hit
+    /// from behind or a missing normal still throws the piece back at the shooter's side, never
+    /// into the structure. Unit length.
+    /// </summary>
+    public static Vector3 OutOfHole(Vector3 normal, Vector3 shot, GameRandom random, float spread)
+    {
+        Vector3 back = -shot;
+        Vector3 n = normal.LengthSquared() > 0.25f && float.IsFinite(normal.X + normal.Y + normal.Z) ? Vector3.Normalize(normal) : back;
+        if (Vector3.Dot(n, back) < 0f)
+        {
+            n = -n;
+        }
+        // Half the lean of the shot, a quarter of lift: a wall hit head-on sends its piece back in
+        // a low arc; one hit at a slant throws it off to the shooter's side of the normal.
+        Vector3 d = Vector3.Normalize(n + back * 0.5f + Vector3.UnitY * 0.25f);
+        Vector3 jitter = random.InsideUnitSphere * spread;
+        Vector3 spreadOut = d + (jitter - d * Vector3.Dot(jitter, d));
+        // The spread never turns the piece back into the face.
+        return Vector3.Dot(spreadOut, n) > 0.2f ? Vector3.Normalize(spreadOut) : d;
+    }
 }

@@ -72,7 +72,16 @@ public class VoxelBrush : Behaviour
     /// along the forward axis with <paramref name="_force"/>. In placing mode the palette indices
     /// must be valid; a bad one fails while the points are collected, before anything changes.
     /// </summary>
-    public void SetBrushVoxels(Vector3 _pos, float _force)
+    public void SetBrushVoxels(Vector3 _pos, float _force) => ApplyBrush(_pos, _force, Transform.Forward);
+
+    /// <summary>
+    /// Applies the brush as <see cref="SetBrushVoxels(Vector3, float)"/> does, but each part broken
+    /// out leaves along <paramref name="_outward"/> (unit length) instead of the forward axis: the
+    /// tools throw what they cut out of a surface back out of the hole.
+    /// </summary>
+    internal void SetBrushVoxels(Vector3 _pos, float _force, Vector3 _outward) => ApplyBrush(_pos, _force, _outward);
+
+    private void ApplyBrush(Vector3 _pos, float _force, Vector3 push)
     {
         BrushChanged = false;
         GetVoxelObjects(_pos);
@@ -81,7 +90,6 @@ public class VoxelBrush : Behaviour
             return;
         }
         Vector3[] points = CollectBrushPoints(_pos, out int[] ids);
-        Vector3 forward = Transform.Forward;
         VoxelObjectsController controller = Controller;
         foreach (VoxelObject o in vObj)
         {
@@ -91,7 +99,7 @@ public class VoxelBrush : Behaviour
             }
             bool changed = brushMode switch
             {
-                BrushMode.BreakingOut => o.BreakOutVoxels(points, forward, _force),
+                BrushMode.BreakingOut => o.BreakOutVoxels(points, push, _force),
                 BrushMode.Placing => o.SetVoxels(points, ids),
                 _ => false,
             };

@@ -7,19 +7,23 @@ namespace Pointfall.Game.Tools;
 /// <summary>The segments of a shot, the brush at its end and the explosion push that follows.</summary>
 public sealed partial class VoxelGun
 {
+    /// <summary>How far, in radians or so, the pieces a shot cuts out stray from the line out of the hole.</summary>
+    internal const float DebrisSpread = 0.3f;
+
     /// <summary>
     /// Casts the shot from <paramref name="_shootPos"/> along <paramref name="_shootDirection"/>
     /// through the hulls of parts that hold no voxel on the ray, each crossing taking its length off
     /// the shot's road (<see cref="VoxelRay.Cast"/>); the brush is applied once, at the end of the last
-    /// segment, and the gathered bodies are pushed after it.
+    /// segment, and the gathered bodies are pushed after it. What the brush cuts out leaves the hole
+    /// towards the shooter's side of the face that was hit (<see cref="ToolAim.OutOfHole"/>).
     /// </summary>
     public void Shot(Vector3 _shootPos, Vector3 _shootDirection)
     {
-        if (!VoxelRay.Cast(World, _shootPos, _shootDirection, maxShootDistance, rayStep, ref shootRoad, out _, out Vector3 point))
+        if (!VoxelRay.Cast(World, _shootPos, _shootDirection, maxShootDistance, rayStep, ref shootRoad, out RaycastHit hit, out Vector3 point))
         {
             return;
         }
-        SetBrushVoxels(point, shootForce);
+        SetBrushVoxels(point, shootForce, ToolAim.OutOfHole(hit.Normal, _shootDirection, World.Random, DebrisSpread));
         if (BrushChanged)
         {
             LastShotBroke = true;

@@ -119,7 +119,8 @@ public sealed class VoxelHammer : VoxelBrush
     /// Carries out a strike from <paramref name="_shootPos"/> along <paramref name="_shootDirection"/>
     /// within <see cref="hitDistance"/>: through the hulls of parts that hold no voxel on the ray
     /// (each crossing taking its segment's length off the road), then a push along the strike on the
-    /// body of the collider that was hit and the brush at the target (<see cref="VoxelRay.Cast"/>).
+    /// body of the collider that was hit and the brush at the target (<see cref="VoxelRay.Cast"/>),
+    /// whose pieces leave the hole towards the striker's side of the face (<see cref="ToolAim.OutOfHole"/>).
     /// </summary>
     public void Shot(Vector3 _shootPos, Vector3 _shootDirection)
     {
@@ -131,7 +132,7 @@ public sealed class VoxelHammer : VoxelBrush
         {
             body.AddForce(_shootDirection * breakForce);
         }
-        SetBrushVoxels(point, breakForce);
+        SetBrushVoxels(point, breakForce, ToolAim.OutOfHole(hit.Normal, _shootDirection, World.Random, VoxelGun.DebrisSpread));
     }
 
     private Transform Marker => hitPointPos is { } m && m.SceneObject.IsAlive

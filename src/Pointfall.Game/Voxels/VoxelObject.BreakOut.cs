@@ -107,6 +107,8 @@ public sealed partial class VoxelObject
     {
         int n = cells.Count;
         VoxelObjectsController controller = Controller;
+        // What the cells moved with: a piece cut from a moving body keeps the motion it had.
+        Vector3 carried = CarriedVelocity(cells);
 
         // The clone's creation runs inside Clone; blockInit must already be set then so that it keeps
         // isInit and the controller reference instead of resetting them.
@@ -161,15 +163,55 @@ public sealed partial class VoxelObject
         if (body is null)
         {
             part.CreateRig();
-            part.vObjRig!.AddForce(_dir * _force);
+            body = part.vObjRig!;
         }
         else
         {
             // The copied body still carries the mass of the object it was copied from.
             part.SetMass();
-            body.AddForce(_dir * _force);
             controller.RegisterRigidbody(body);
         }
+        if (carried != Vector3.Zero)
+        {
+            body.Velocity = carried;
+        }
+        body.AddForce(LaunchForce(_dir * _force, body.Mass));
+    }
+
+    /// <summary>Fastest a break-out's push throws a part, m/s: a handful of voxels hit by a strong push would otherwise leave like a bullet.</summary>
+    public const float MaxLaunchSpeed = 6f;
+
+    /// <summary>
+    /// The push as one step's continuous force, Δv = F·dt ÷ m, scaled down where it would throw a
+    /// body of <paramref name="mass"/> faster than <see cref="MaxLaunchSpeed"/>.
+    /// </summary>
+    private Vector3 LaunchForce(Vector3 force, float mass)
+    {
+        float dt = World.Time.FixedDeltaTime;
+        float speed = force.Length() * dt / MathF.Max(mass, 1e-6f);
+        return speed > MaxLaunchSpeed && float.IsFinite(speed) ? force * (MaxLaunchSpeed / speed) : force;
+    }
+
+    /// <summary>
+    /// The velocity of this object's body at the middle of <paramref name="cells"/>: its own motion
+    /// plus its turn, ω × r about its middle. Zero for an object that stands still without a body.
+    /// </summary>
+    private Vector3 CarriedVelocity(List<Int3> cells)
+    {
+        Rigidbody? carrier = vObjRig is { } own && own.IsAlive ? own : parentRig is { } shared && shared.IsAlive ? shared : null;
+        if (carrier is null || cells.Count == 0)
+        {
+            return Vector3.Zero;
+        }
+        Vector3 sum = Vector3.Zero;
+        foreach (Int3 p in cells)
+        {
+            sum += p.ToVector3();
+        }
+        Vector3 local = (sum / cells.Count + new Vector3(0.5f)) / VoxelData.voxelsInMeter;
+        Vector3 middle = Transform.Position + Vector3.Transform(local, Transform.Rotation);
+        Vector3 pivotPoint = carrier.GetComponent<VoxelObject>() is { } owner ? owner.boundsCenter : carrier.Position;
+        return carrier.Velocity + Vector3.Cross(carrier.AngularVelocity, middle - pivotPoint);
     }
 
     /// <summary>Pivot and hinge bookkeeping for a cell of this object that has just become empty.</summary>

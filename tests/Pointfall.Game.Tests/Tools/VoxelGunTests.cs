@@ -200,8 +200,9 @@ public class VoxelGunTests
 
         Rigidbody partBody = Assert.Single(rig.Parts()).vObjRig!;
         Assert.DoesNotContain(partBody, gun.GatheredBodies);
+        // Out of the hole, back towards the gun: the blast that went along the shot did not reach it.
         Vector3 v = partBody.Velocity;
-        Assert.True(v.Z > 0f && MathF.Abs(v.X) < 1e-4f * v.Z && MathF.Abs(v.Y) < 1e-4f * v.Z, $"{v}");
+        Assert.True(v.Z < 0f, $"{v}");
         if (radius > 0)
         {
             Assert.Equal([ball], gun.GatheredBodies);
@@ -214,6 +215,49 @@ public class VoxelGunTests
         {
             Assert.Empty(gun.GatheredBodies);
             Assert.Equal(Vector3.Zero, ball.Velocity);
+        }
+    }
+
+    public static TheoryData<string, Vector3, int> HoleCases => new()
+    {
+        // Head-on at a wall as thick as the brush is deep, at a slant, and through a wall a
+        // quarter as thick, whose piece (a few dozen voxels) would leave far too fast unchecked.
+        { "head-on", Vector3.Zero, 12 },
+        { "slant", new Vector3(-1.6f, 0.4f, 0.8f), 12 },
+        { "thin", Vector3.Zero, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoleCases))]
+    public void What_a_shot_cuts_out_of_a_wall_flies_out_of_the_hole_towards_the_shooter_at_a_believable_speed(string _, Vector3 gunAt, int thickness)
+    {
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            var rig = new ToolRig();
+            for (int i = 0; i < seed; i++)
+            {
+                rig.World.Random.Range(0f, 1f);
+            }
+            // The wall's face at z = 2 looks back at the gun (normal −z).
+            VoxelObject wall = rig.Wall(new Vector3(-1f, -1f, 2f), new Int3(32, 32, thickness));
+            Vector3 shot = Vector3.Normalize(new Vector3(0f, 0f, 2f) - gunAt);
+            VoxelGun gun = rig.Tool<VoxelGun>(gunAt, Rotations.LookRotation(shot), g =>
+            {
+                g.shootForce = 16000f;
+                g.brushBounds = new Int3(5, 5, 5);
+                g.brushRadius = 5;
+                g.explosionRadius = 0;
+            });
+
+            gun.OnShot();
+            // Without the wall's collider the part's velocity shows the launch alone.
+            wall.meshCollider!.Enabled = false;
+            rig.W.Step();
+
+            Vector3 v = Assert.Single(rig.Parts()).vObjRig!.Velocity;
+            Assert.True(-v.Z > 0.4f * v.Length(), $"seed {seed}: {v} does not leave the face");
+            Assert.True(Vector3.Dot(v, -shot) > 0.4f * v.Length(), $"seed {seed}: {v} does not come back towards the gun along {-shot}");
+            Assert.InRange(v.Length(), 1f, VoxelObject.MaxLaunchSpeed * 1.001f);
         }
     }
 

@@ -13,7 +13,7 @@ namespace Pointfall.Game.Voxels;
 /// and the draw queue (one mesh build per frame), which is the system's only lock, shared with
 /// surface-generating threads. It also owns the release of the meshes voxel objects build.
 /// </summary>
-public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, IOnStart
+public sealed partial class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, IOnStart
 {
     /// <summary>The player's plug-in whose position callback <see cref="OnStart"/> subscribes to.</summary>
     public PositionCallbackSource? scr_VoxelPlayerPlugin;
@@ -89,6 +89,7 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
     /// </summary>
     protected override void OnFrame()
     {
+        ShrinkClearingParts();
         if (voxelObjectsToUpdateSurface.Count > 0)
         {
             VoxelObject head = voxelObjectsToUpdateSurface[0];
@@ -188,7 +189,12 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
 
     private int _bodiesRegistered;
 
-    /// <summary>Destroys the oldest parts while there are more than <see cref="maxPartsOnScene"/>.</summary>
+    /// <summary>
+    /// Destroys the oldest parts while there are more than <see cref="maxPartsOnScene"/>. A part
+    /// that shows a mesh does not blink out: the mesh is handed to a clearing stand-in that shrinks
+    /// and sinks away over <see cref="ClearSeconds"/> (see <see cref="ClearingParts"/>), while the
+    /// part itself, with its body and collider, goes at once.
+    /// </summary>
     public void CheckParts()
     {
         while (parts.Count > maxPartsOnScene && parts.Count > 0)
@@ -196,6 +202,7 @@ public sealed class VoxelObjectsController : Pointfall.Platform.Core.Behaviour, 
             SceneObject oldest = parts[0];
             if (oldest.IsAlive)
             {
+                BeginClearing(oldest);
                 World.Destroy(oldest);
             }
             parts.RemoveAt(0);

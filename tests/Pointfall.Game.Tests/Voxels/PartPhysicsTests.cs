@@ -110,8 +110,63 @@ public sealed class PartPhysicsTests
         w.Step();
         Assert.Equal(parts.Skip(2), w.Controller.parts);
         Assert.False(parts[0].IsAlive || parts[1].IsAlive);
+        // Their meshes shrink away first, and are released when that is done.
+        Assert.False(oldest.IsDestroyed);
+        w.Step((int)(VoxelObjectsController.ClearSeconds * 60f) + 1);
         Assert.True(oldest.IsDestroyed);
         Assert.False(w.Controller.parts[0].RequireComponent<VoxelObject>().meshFilter!.SharedMesh!.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_cleared_part_goes_at_once_from_the_count_and_the_simulation_while_its_mesh_shrinks_and_sinks_away_for_a_second()
+    {
+        var w = new VoxelTestWorld();
+        w.World.GetSystem<PhysicsWorld>().Gravity = Vector3.Zero;
+        VoxelObject o = w.AddObject(VoxelTestWorld.Solid(new Int3(8, 4, 4)), init: true, configure: v => v.pivot.pos.Add(new Int3(7, 0, 0)));
+        w.Controller.maxPartsOnScene = 1;
+        Vector3[] Cells(int x0, int x1) =>
+            [.. from x in Enumerable.Range(x0, x1 - x0) from y in Enumerable.Range(0, 4) from z in Enumerable.Range(0, 4) select At(o, x, y, z)];
+        o.BreakOutVoxels(Cells(0, 3), Vector3.UnitY, 0f);
+        o.BreakOutVoxels(Cells(3, 5), Vector3.UnitY, 0f);
+        w.Controller.voxelObjectsToUpdateSurface.Add(o);
+        w.Step(6);
+        SceneObject oldest = w.Controller.parts[0];
+        Rigidbody body = oldest.RequireComponent<Rigidbody>();
+        Mesh mesh = oldest.RequireComponent<MeshFilter>().SharedMesh!;
+        Vector3 middle = Vector3.Transform(mesh.Bounds.Center, oldest.Transform.LocalToWorldMatrix);
+
+        w.Controller.CheckParts();
+        Assert.Equal([w.Controller.parts[0]], w.Controller.parts);
+        Assert.NotSame(oldest, w.Controller.parts[0]);
+        w.Step();
+
+        Assert.False(oldest.IsAlive || body.IsAlive);
+        SceneObject standIn = Assert.Single(w.Controller.ClearingParts);
+        Assert.Same(mesh, standIn.RequireComponent<MeshFilter>().SharedMesh);
+        Assert.Null(standIn.GetComponent<Collider>());
+        Assert.Null(standIn.GetComponent<Rigidbody>());
+        Assert.Null(standIn.GetComponent<VoxelObject>());
+        // Nothing there to hit: a ray straight down through where the part was meets nothing.
+        bool hitSomething = w.World.GetSystem<PhysicsWorld>().Raycast(middle + new Vector3(0f, 2f, 0f), -Vector3.UnitY, out RaycastHit hit, 4f, VoxelRay.ShotLayerMask);
+        Assert.False(hitSomething, hitSomething ? hit.SceneObject.Name + " " + hit.Point : "");
+
+        w.Step(4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        w.Step(5);
+        // Half-way, about k = 1 − ½² of its size, shrunk about its middle, which has sunk a little.
+        float k = standIn.Transform.LocalScale.X;
+        Assert.InRange(k, 0.6f, 0.9f);
+        Vector3 now = Vector3.Transform(mesh.Bounds.Center, standIn.Transform.LocalToWorldMatrix);
+        Assert.True(MathF.Abs(now.X - middle.X) < 1e-3f && MathF.Abs(now.Z - middle.Z) < 1e-3f, $"{now} against {middle}");
+        Assert.InRange(middle.Y - now.Y, 0.05f, VoxelObjectsController.ClearSinkDepth);
+        Assert.True(standIn.ActiveInHierarchy && !mesh.IsDestroyed);
+
+        w.Step(32);
+        Assert.Empty(w.Controller.ClearingParts);
+        Assert.False(standIn.ActiveInHierarchy);
+        Assert.True(mesh.IsDestroyed);
     }
 
     [Theory]

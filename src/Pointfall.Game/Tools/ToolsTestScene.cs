@@ -15,7 +15,7 @@ namespace Pointfall.Game.Tools;
 /// farther off, the voxel gun (with its laser and a wider brush that punches through the low wall)
 /// and the hammer in the player's hand, an aiming marker for each, and their on-screen buttons, the
 /// hammer's with the mask that fills up while it is blocked. The view starts tilted down at the low
-/// wall, so that what the gun breaks out is seen flying off behind it and falling.
+/// wall, so that what the gun breaks out is seen flying back out of its hole and falling.
 /// </summary>
 public static class ToolsTestScene
 {

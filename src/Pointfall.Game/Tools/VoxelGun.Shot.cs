@@ -50,11 +50,54 @@ public sealed partial class VoxelGun
                 continue;
             }
             // A voxel body's mass sits about the middle of its cells; its transform is a corner.
-            Vector3 centre = body.GetComponent<VoxelObject>() is { } voxels ? voxels.boundsCenter : body.Position;
-            Vector3 push = ExplosionPush(centre, target, direction);
+            VoxelObject? voxels = body.GetComponent<VoxelObject>();
+            Vector3 centre = voxels is not null ? voxels.boundsCenter : body.Position;
+            float dt = World.Time.FixedDeltaTime;
+            Vector3 push = LimitBlastSpeed(ExplosionPush(centre, target, direction), body.Mass, dt);
+            Vector3 torque = Vector3.Cross(target - centre, push);
             body.AddForce(push);
-            body.AddTorque(Vector3.Cross(target - centre, push));
+            if (voxels is { voxelsCount: > 0 })
+            {
+                body.AngularVelocity += BlastSpin(torque, body.Mass, voxels.voxelsCount, dt);
+            }
+            else
+            {
+                body.AddTorque(torque);
+            }
         }
+    }
+
+    /// <summary>Most a blast changes a body's speed, m/s: a crumb of a few voxels would otherwise leave at hundreds of metres a second.</summary>
+    internal const float MaxBlastSpeed = 4f;
+
+    /// <summary>Most a blast changes a voxel body's spin, radians a second (a crate hit on a face turns at about 6).</summary>
+    internal const float MaxBlastSpin = 8f;
+
+    /// <summary>
+    /// The blast's force, scaled down where over one step dt it would change the speed of a body
+    /// of <paramref name="mass"/> by more than <see cref="MaxBlastSpeed"/>. Heavy bodies (a crate,
+    /// a cut wall) keep their push; only light debris is held back.
+    /// </summary>
+    internal static Vector3 LimitBlastSpeed(Vector3 force, float mass, float dt)
+    {
+        float dv = force.Length() * dt / MathF.Max(mass, 1e-6f);
+        return dv > MaxBlastSpeed ? force * (MaxBlastSpeed / dv) : force;
+    }
+
+    /// <summary>
+    /// The turn a torque gives a voxel body over one step, at most <see cref="MaxBlastSpin"/>. The
+    /// body is taken as a solid cube of its <paramref name="voxels"/> (side s = ∛n voxels, I = m·s²/6):
+    /// a clump of voxels is near enough that, and a body whose shape may still be on its way (a
+    /// part waits for its surface) has no inertia of its own to go by. A crumb's tiny inertia would
+    /// otherwise spin it at thousands of turns a second.
+    /// </summary>
+    internal static Vector3 BlastSpin(Vector3 torque, float mass, int voxels, float dt)
+    {
+        float side = MathF.Cbrt(MathF.Max(voxels, 1)) / VoxelData.voxelsInMeter;
+        float inertia = MathF.Max(mass, 1e-6f) * side * side / 6f;
+        Vector3 dw = torque * (dt / inertia);
+        float w = dw.Length();
+        return w > MaxBlastSpin ? dw * (MaxBlastSpin / w) : dw;
     }
 
     /// <summary>

@@ -87,8 +87,7 @@ public sealed partial class VoxelObjectsController
     }
 
     /// <summary>
-    /// Shrinks every stand-in about its mesh's middle, k = 1 − t² (slow at first, so the eye
-    /// catches it going), sinking by <see cref="ClearSinkDepth"/>·t; at t = 1 it is put away and the
+    /// Shrinks every stand-in about its mesh's middle, k = 1 − t, sinking by <see cref="ClearSinkDepth"/>·t; at t = 1 it is put away and the
     /// mesh released. A point p of the part stays at middle + k·(p − middle), so the position follows
     /// as middle + k·(position − middle).
     /// </summary>
@@ -106,7 +105,7 @@ public sealed partial class VoxelObjectsController
                 continue;
             }
             // Never quite zero: a degenerate scale would leave the lighting's normals undefined.
-            float k = MathF.Max(1f - t * t, 0.02f);
+            float k = MathF.Max(1f - t, 0.02f);
             Pointfall.Platform.Core.Transform to = c.StandIn.Transform;
             to.LocalScale = c.Scale * k;
             to.Position = c.Middle + (c.Position - c.Middle) * k - new Vector3(0f, ClearSinkDepth * t, 0f);

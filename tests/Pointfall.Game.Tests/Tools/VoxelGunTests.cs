@@ -218,6 +218,37 @@ public class VoxelGunTests
         }
     }
 
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(200f)]
+    public void The_blast_throws_light_debris_no_faster_than_a_few_metres_a_second_and_leaves_a_heavy_body_its_full_push(float mass)
+    {
+        var rig = new ToolRig();
+        VoxelObject wall = rig.Wall(new Vector3(-1f, -1f, 2f), WallSize);
+        // A loose voxel body beside the shot, off its line so that the blast also turns it.
+        VoxelObject debris = rig.HollowPart(new Vector3(0.4f, 0.1f, 1f), new Int3(2, 2, 2), name: "Debris");
+        Rigidbody body = debris.SceneObject.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        rig.Controller.RegisterRigidbody(body);
+        VoxelGun gun = rig.Tool<VoxelGun>(configure: g =>
+        {
+            g.shootForce = 16000f;
+            g.explosionRadius = 4;
+        });
+
+        gun.OnShot();
+        wall.meshCollider!.Enabled = false;
+        rig.W.Step();
+
+        Vector3 v = body.Velocity;
+        // One step of the full push would be 16000 N · dt ÷ m: over a kilometre a second for the crumb.
+        float full = 16000f / 60f / mass;
+        float expected = MathF.Min(full, VoxelGun.MaxBlastSpeed);
+        Assert.InRange(v.Z, 0.95f * expected, expected * 1.0001f);
+        Assert.True(MathF.Abs(v.X) < 1e-3f * v.Z && MathF.Abs(v.Y) < 1e-3f * v.Z, $"{v}");
+        Assert.InRange(body.AngularVelocity.Length(), 1e-4f, VoxelGun.MaxBlastSpin * 1.0001f);
+    }
+
     public static TheoryData<string, Vector3, int> HoleCases => new()
     {
         // Head-on at a wall as thick as the brush is deep, at a slant, and through a wall a

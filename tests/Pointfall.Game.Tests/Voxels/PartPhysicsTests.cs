@@ -155,9 +155,9 @@ public sealed class PartPhysicsTests
         w.Step(20);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         w.Step(5);
-        // Half-way, about k = 1 − ½² of its size, shrunk about its middle, which has sunk a little.
+        // Half-way, about half its size, shrunk about its middle, which has sunk a little.
         float k = standIn.Transform.LocalScale.X;
-        Assert.InRange(k, 0.6f, 0.9f);
+        Assert.InRange(k, 0.35f, 0.65f);
         Vector3 now = Vector3.Transform(mesh.Bounds.Center, standIn.Transform.LocalToWorldMatrix);
         Assert.True(MathF.Abs(now.X - middle.X) < 1e-3f && MathF.Abs(now.Z - middle.Z) < 1e-3f, $"{now} against {middle}");
         Assert.InRange(middle.Y - now.Y, 0.05f, VoxelObjectsController.ClearSinkDepth);

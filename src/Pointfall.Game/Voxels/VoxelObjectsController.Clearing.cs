@@ -27,8 +27,8 @@ public sealed partial class VoxelObjectsController
     private readonly List<Clearing> _clearing = new();
     private readonly Stack<SceneObject> _spareStandIns = new();
 
-    /// <summary>A cleared part's stand-in: where its mesh's middle was, and its pose and scale then.</summary>
-    private readonly record struct Clearing(SceneObject StandIn, Mesh Mesh, float Start, Vector3 Middle, Vector3 Position, Vector3 Scale);
+    /// <summary>A cleared part's stand-in, the part's mesh with the part that made it, where the mesh's middle was, and its pose and scale then.</summary>
+    private readonly record struct Clearing(SceneObject StandIn, Mesh Mesh, VoxelObject Owner, float Start, Vector3 Middle, Vector3 Position, Vector3 Scale);
 
     /// <summary>The stand-ins now shrinking away, oldest first.</summary>
     internal IEnumerable<SceneObject> ClearingParts
@@ -46,7 +46,8 @@ public sealed partial class VoxelObjectsController
     private void BeginClearing(SceneObject part)
     {
         if (part.GetComponent<MeshFilter>() is not { SharedMesh: { } mesh } filter || part.GetComponent<MeshRenderer>() is not { } renderer
-            || !part.ActiveInHierarchy || !renderer.Enabled || !_builtMeshes.Contains(mesh) || mesh.VertexCount == 0)
+            || !part.ActiveInHierarchy || !renderer.Enabled || mesh.Owner is not VoxelObject owner || !ReferenceEquals(owner.SceneObject, part)
+            || mesh.IsDestroyed || mesh.VertexCount == 0)
         {
             return;
         }
@@ -67,7 +68,7 @@ public sealed partial class VoxelObjectsController
         standIn.GetComponent<MeshRenderer>()!.Material = renderer.Material;
         standIn.SetActive(true);
         Vector3 middle = Vector3.Transform(mesh.Bounds.Center, from.LocalToWorldMatrix);
-        _clearing.Add(new Clearing(standIn, mesh, World.Time.TimeSinceStart, middle, from.Position, from.LossyScale));
+        _clearing.Add(new Clearing(standIn, mesh, owner, World.Time.TimeSinceStart, middle, from.Position, from.LossyScale));
     }
 
     private SceneObject TakeStandIn()
@@ -127,6 +128,7 @@ public sealed partial class VoxelObjectsController
                 World.Destroy(c.StandIn);
             }
         }
-        ReleaseMesh(c.Mesh, null);
+        // The part that made the mesh is gone; the release still goes by it, the mesh's owner.
+        ReleaseMesh(c.Mesh, c.Owner);
     }
 }

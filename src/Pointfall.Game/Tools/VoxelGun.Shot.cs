@@ -19,7 +19,7 @@ public sealed partial class VoxelGun
     /// </summary>
     public void Shot(Vector3 _shootPos, Vector3 _shootDirection)
     {
-        if (!VoxelRay.Cast(World, _shootPos, _shootDirection, maxShootDistance, rayStep, ref shootRoad, out RaycastHit hit, out Vector3 point))
+        if (!VoxelRay.Cast(World, _shootPos, _shootDirection, maxShootDistance, rayStep, ref shootRoad, throughParts: !breakParts, out RaycastHit hit, out Vector3 point))
         {
             return;
         }

@@ -124,7 +124,7 @@ public sealed class VoxelHammer : VoxelBrush
     /// </summary>
     public void Shot(Vector3 _shootPos, Vector3 _shootDirection)
     {
-        if (!VoxelRay.Cast(World, _shootPos, _shootDirection, hitDistance, rayStep, ref shootRoad, out RaycastHit hit, out Vector3 point))
+        if (!VoxelRay.Cast(World, _shootPos, _shootDirection, hitDistance, rayStep, ref shootRoad, throughParts: !breakParts, out RaycastHit hit, out Vector3 point))
         {
             return;
         }

@@ -75,16 +75,46 @@ public static class VoxelRay
     }
 
     /// <summary>
+    /// The first of the steps b × <paramref name="rayStep"/> behind <paramref name="hit"/> (as in
+    /// <see cref="PassesThrough"/>) that lies outside <paramref name="part"/>'s box, whatever cells
+    /// the steps cross; false, with the hit itself, when the steps run out or none are made.
+    /// </summary>
+    private static bool LeavesBox(World world, VoxelObject part, Vector3 hit, Vector3 direction, float range, float rayStep, out Vector3 point)
+    {
+        point = hit;
+        if (!(rayStep > 0f) || !(range / rayStep > 1f))
+        {
+            return false;
+        }
+        float steps = range / rayStep;
+        for (int b = 1; b < steps && b < int.MaxValue; b++)
+        {
+            Vector3 q = hit + direction * (b * rayStep);
+            world.Log.DrawRay(q, new Vector3(0f, MarkLength, 0f), Color.Red, 3f);
+            if (part.GetVoxelInGlobalPos(q) == -1)
+            {
+                world.Log.DrawRay(q, new Vector3(0f, -MarkLength, 0f), Color.Blue, 3f);
+                point = q;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
     /// A tool's shot from <paramref name="origin"/> along <paramref name="direction"/>, each cast
     /// <paramref name="range"/> long: through the hulls of parts that hold no voxel on the ray, each
     /// crossing taking its segment's length off <paramref name="road"/>, to the first real target.
     /// True with <paramref name="hit"/> the last segment's hit and <paramref name="target"/> the point
     /// to apply the brush at; false when a segment hits nothing or the road is used up. A loop: each
     /// segment starts at least one step further on and leaves its part's (convex) box for good, so a
-    /// shot crosses each part once and always ends.
+    /// shot crosses each part once and always ends. With <paramref name="throughParts"/> the ray also
+    /// passes broken-out parts that do hold voxels on it, as though they were empty: a tool that
+    /// cannot break parts is not stopped by the debris of its last shot, which flies back out of the
+    /// hole across its line of fire.
     /// </summary>
     public static bool Cast(World world, Vector3 origin, Vector3 direction, float range, float rayStep, ref float road,
-        out RaycastHit hit, out Vector3 target)
+        bool throughParts, out RaycastHit hit, out Vector3 target)
     {
         PhysicsWorld physics = world.GetSystem<PhysicsWorld>();
         target = default;
@@ -101,7 +131,9 @@ public static class VoxelRay
             }
             Vector3 t = hit.Point;
             if (IsLooseHull(hit, out VoxelObject part)
-                && PassesThrough(world, part, hit.Point, direction, range, rayStep, load: true, out t))
+                && (throughParts && part.isPart
+                    ? LeavesBox(world, part, hit.Point, direction, range, rayStep, out t)
+                    : PassesThrough(world, part, hit.Point, direction, range, rayStep, load: true, out t)))
             {
                 road -= Vector3.Distance(origin, hit.Point);
                 origin = t;

@@ -87,6 +87,23 @@ public class VoxelGunTests
         Assert.Contains(rig.World.Log.DebugRays, r => r.Color == Color.Blue && MathF.Abs(r.Start.Z - 2f) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debris_in_the_line_of_fire_stops_only_a_gun_that_breaks_parts(bool breakParts)
+    {
+        var rig = new ToolRig();
+        // A solid piece of debris hanging between the gun and the wall, its voxels right on the ray.
+        VoxelObject debris = rig.HollowPart(new Vector3(-0.25f, -0.25f, 1f), new Int3(8, 8, 8), static _ => true, "Debris");
+        VoxelObject wall = rig.Wall(new Vector3(-1f, -1f, 3f), WallSize);
+        VoxelGun gun = rig.Tool<VoxelGun>(configure: g => g.breakParts = breakParts);
+
+        gun.OnShot();
+
+        Assert.Equal(breakParts, ToolRig.EmptyCells(debris).Count > 0);
+        Assert.Equal(!breakParts, ToolRig.EmptyCells(wall).Count > 0);
+    }
+
     [Fact]
     public void A_shot_whose_road_runs_out_in_a_row_of_hulls_applies_no_brush()
     {

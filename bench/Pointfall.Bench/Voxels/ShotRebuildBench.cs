@@ -15,7 +15,11 @@ namespace Pointfall.Bench.Voxels;
 /// the whole cost wherever it runs. The main thread's share is the three frames it takes, each
 /// measured alone with the walks before it finished in the setup and read against the 16.7 ms frame
 /// (their sum is the shot's main-thread cost): frame 1, the shot and the part's walk started;
-/// frame 2, the wall's walk started and the part's meshes made; frame 3, the wall's meshes made.
+/// frame 2, the wall's walk started and the part's meshes made; frame 3, the wall's meshes made;
+/// frame 4, the physics step that rebuilds the colliders' triangle trees for the new meshes.
+/// <c>Background_Idle</c> is a frame after everything settled, the part still falling against the
+/// wall: what each of those frames costs without any rebuild (the part's physics), to read the
+/// frames' figures against.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -96,6 +100,18 @@ public class ShotRebuildBench
     /// <summary>The shot and two frames run, the walks finished: where frame 3 starts.</summary>
     [IterationSetup(Targets = [nameof(Background_Frame3)])]
     public void AfterFrame2() => ShootAndRun(frames: 2);
+
+    /// <summary>The shot and three frames run: the wall's new meshes shown, its collider not yet rebuilt.</summary>
+    [IterationSetup(Targets = [nameof(Background_Frame4)])]
+    public void AfterFrame3() => ShootAndRun(frames: 3);
+
+    /// <summary>The shot and everything it caused done; the part is still there.</summary>
+    [IterationSetup(Targets = [nameof(Background_Idle)])]
+    public void AfterAll()
+    {
+        ShootAndRun(frames: 4);
+        Settle();
+    }
 
     private void ShootAndRun(int frames)
     {
@@ -181,6 +197,22 @@ public class ShotRebuildBench
     /// <summary>The wall's meshes made from its finished walk.</summary>
     [Benchmark]
     public int Background_Frame3()
+    {
+        _world.World.Step();
+        return _world.Controller.voxelObjectsToDraw.Count;
+    }
+
+    /// <summary>The frame after the wall's meshes were made: its physics step rebuilds the wall's collider tree.</summary>
+    [Benchmark]
+    public int Background_Frame4()
+    {
+        _world.World.Step();
+        return _world.Controller.voxelObjectsToDraw.Count;
+    }
+
+    /// <summary>A frame with nothing to rebuild, the part still in the world.</summary>
+    [Benchmark]
+    public int Background_Idle()
     {
         _world.World.Step();
         return _world.Controller.voxelObjectsToDraw.Count;

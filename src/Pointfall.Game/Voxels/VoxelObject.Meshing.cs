@@ -251,14 +251,29 @@ public sealed partial class VoxelObject
     /// <summary>
     /// The draw queue's build: takes over a finished background rebuild, then builds the meshes if
     /// the surface changed since the last build (a rebuild already followed by its build leaves
-    /// nothing to do).
+    /// nothing to do). Returns whether meshes were built.
     /// </summary>
-    internal void BuildQueuedMesh()
+    internal bool BuildQueuedMesh()
     {
         TakeFinishedRebuild();
-        if (_meshPending)
+        if (!_meshPending)
         {
-            GenerateVoxelChunkMesh();
+            return false;
+        }
+        GenerateVoxelChunkMesh();
+        return true;
+    }
+
+    /// <summary>
+    /// The update list's rebuild on the frame thread: the surface walked at once and the object
+    /// queued, so its meshes are built by the draw queue like a background rebuild's. Does nothing
+    /// before the map is loaded.
+    /// </summary>
+    internal void RebuildSurfaceForQueue()
+    {
+        if (voxelMap is not null)
+        {
+            _GenerateVoxelChunkSurface();
         }
     }
 

@@ -83,9 +83,10 @@ public sealed partial class VoxelObjectsController : Pointfall.Platform.Core.Beh
 
     /// <summary>
     /// One rebuild from the update list, then one mesh build from the draw queue. With threads
-    /// allowed the rebuild is started in the background and the frame goes on; the object keeps its
-    /// meshes until its new surface reaches the head of the draw queue. Meshes are built from the
-    /// draw queue only (explicit rebuilds aside), and at most one per frame.
+    /// allowed the rebuild is started in the background and the frame goes on; without, the surface
+    /// is walked at once. Either way the object keeps its meshes until its new surface reaches the
+    /// head of the draw queue: the controller builds meshes from the draw queue only (explicit
+    /// rebuilds such as <see cref="VoxelObject.UpdateVoxelObject"/> aside), at most one per frame.
     /// </summary>
     protected override void OnFrame()
     {
@@ -103,7 +104,7 @@ public sealed partial class VoxelObjectsController : Pointfall.Platform.Core.Beh
                     }
                     else
                     {
-                        head.UpdateVoxelObject();
+                        head.RebuildSurfaceForQueue();
                     }
                 }
             }
@@ -112,19 +113,26 @@ public sealed partial class VoxelObjectsController : Pointfall.Platform.Core.Beh
                 voxelObjectsToUpdateSurface.RemoveAt(0);
             }
         }
+        // Heads that are gone, or whose meshes already show their surface (an explicit rebuild built
+        // them), leave without using the frame's one build; a head still being walked blocks.
         lock (voxelObjectsToDraw)
         {
-            if (voxelObjectsToDraw.Count > 0)
+            while (voxelObjectsToDraw.Count > 0)
             {
                 VoxelObject head = voxelObjectsToDraw.Peek();
                 if (!head.IsAlive)
                 {
                     voxelObjectsToDraw.Dequeue();
+                    continue;
                 }
-                else if (head.IsEditable)
+                if (!head.IsEditable)
                 {
-                    voxelObjectsToDraw.Dequeue();
-                    head.BuildQueuedMesh();
+                    break;
+                }
+                voxelObjectsToDraw.Dequeue();
+                if (head.BuildQueuedMesh())
+                {
+                    break;
                 }
             }
         }

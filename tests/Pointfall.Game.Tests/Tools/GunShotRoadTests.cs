@@ -102,12 +102,14 @@ public class GunShotRoadTests
 
         rig.W.Step();
 
-        // Frame 1: the part is meshed from the update list; the draw queue's head, the wall queued by
-        // its loading, leaves the queue and keeps the mesh already built from that same surface.
+        // Frame 1: the part's surface is walked from the update list and queued; the draw queue's
+        // head, the wall queued by its loading, leaves without a build (its meshes already show that
+        // surface), so the frame's one build goes to the part.
         Assert.Equal([wall], controller.voxelObjectsToUpdateSurface);
-        Assert.NotNull(part.meshFilter!.SharedMesh);
+        Assert.Same(part, part.meshFilter!.SharedMesh!.Owner);
         Assert.NotEmpty(part.SurfaceVertices);
-        Assert.Equal([part], controller.voxelObjectsToDraw);
+        Assert.Equal(part.SurfaceVertices.Count, part.meshFilter.SharedMesh.VertexCount);
+        Assert.Empty(controller.voxelObjectsToDraw);
         Assert.Same(loaded, wall.meshFilter.SharedMesh);
         Assert.Same(loadedCollision, wall.meshCollider.SharedMesh);
         int shownVersion = wall.meshFilter.SharedMesh!.Version, shownVertices = wall.meshFilter.SharedMesh.VertexCount;
@@ -117,8 +119,9 @@ public class GunShotRoadTests
 
         rig.W.Step();
 
-        // Frame 2: the wall shows its hole; later frames work off the draw queue.
+        // Frame 2: the wall's surface is walked and its meshes built from the draw queue: it shows its hole.
         Assert.Empty(controller.voxelObjectsToUpdateSurface);
+        Assert.Empty(controller.voxelObjectsToDraw);
         // The wall's own mesh is rebuilt in place: same mesh, new data.
         Assert.Same(loaded, wall.meshFilter.SharedMesh);
         Assert.NotEqual(shownVersion, wall.meshFilter.SharedMesh!.Version);

@@ -83,9 +83,11 @@ public sealed class VoxelObjectsControllerTests
         Assert.False(w.Controller.IsChunkEditable(unloaded));
         Assert.Equal(v0, m0.Version);
 
+        // Destruction takes effect at the frame's end; the next frame drops the dead head and builds the one behind it.
         w.World.Destroy(unloaded.SceneObject);
-        w.Step(2);
-        Assert.Equal([objects[0]], queue);
+        w.Step();
+        Assert.Equal([unloaded, objects[0]], queue);
+        Assert.Equal(v0, m0.Version);
         w.Step();
         Assert.Empty(queue);
         Assert.NotEqual(v0, objects[0].meshFilter!.SharedMesh!.Version);

@@ -35,7 +35,12 @@ public sealed partial class LIDARPointsController
             }
             else if (f.IsAlive && f.SharedMesh is { IsDestroyed: false } m && m.VertexCount > 0)
             {
-                cloud(null, m.Vertices.ToArray(), m.Colors.ToArray(), []);
+                // A cloud's mesh may hold fewer colours than points; the missing ones are kept white.
+                var colors = new Color[m.VertexCount];
+                colors.AsSpan().Fill(Color.White);
+                ReadOnlySpan<Color> held = m.ColorSpan;
+                held[..System.Math.Min(held.Length, colors.Length)].CopyTo(colors);
+                cloud(null, m.VertexSpan.ToArray(), colors, []);
             }
         }
     }

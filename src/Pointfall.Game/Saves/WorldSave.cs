@@ -473,7 +473,9 @@ public sealed class WorldSave : Behaviour
             look.cameraRot = data.CameraPitch;
             if (look.cameraPos is not null)
             {
+                // The follower may already have applied its pose this frame: the loaded view shows at once.
                 look.cameraPos.x = data.CameraPitch;
+                look.cameraPos.Apply();
             }
         }
         World.GetSystem<Notices>().Post("Game loaded");

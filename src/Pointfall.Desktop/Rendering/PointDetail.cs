@@ -5,17 +5,22 @@ namespace Pointfall.Desktop.Rendering;
 /// <summary>
 /// How many of a chunk's points one camera needs. Dots of a fixed pixel size laid at random over a
 /// region leave a share e^−L of it uncovered, where L is the dots' total area over the region's: once
-/// L passes a few, more dots change almost no pixel. A chunk's region on screen is at most its box's
-/// projected rectangle widened by one dot (the dots' rims reach past the points), so a chunk in random
-/// order shows the same picture from a prefix of <see cref="Layers"/> × that area ÷ one dot's area
-/// points; nearer chunks, and any box reaching behind the eye, draw everything. In the point view, a
+/// L passes a few, more dots change almost no pixel. A cell's region on screen is at most the outline
+/// of its box's projected corners widened by half a dot (the dots' rims reach past the points), so
+/// chunks in random order show the same picture from prefixes of <see cref="Layers"/> × that area ÷
+/// one dot's area points; nearer cells, and any box reaching behind the eye, draw everything. In the point view, a
 /// chunk wholly beyond the fade distance is black on black: it is skipped (a black dot only ever hides
 /// points farther still, which are black as well, and eye-dome shading looks only at nearer neighbours).
 /// </summary>
 internal readonly struct PointDetail
 {
-    /// <summary>Dot layers kept over a chunk's screen rectangle (e^−8, a thirtieth of a percent, left uncovered inside it).</summary>
-    public const float Layers = 8f;
+    /// <summary>
+    /// Dot layers kept over a cell's outline on screen. Coverage alone would settle for fewer (e^−8 is
+    /// a thirtieth of a percent), but the point view's dots are opaque with darkened rims, and on a
+    /// surface seen aslant the nearest dot wins each pixel, so denser dots show more rim: sixteen
+    /// layers keep the shading of a far floor within a few percent of the whole cloud's.
+    /// </summary>
+    public const float Layers = 16f;
 
     /// <summary>Fewest points a thinned chunk keeps, so a far speck never vanishes.</summary>
     public const int MinPoints = 16;
@@ -63,7 +68,7 @@ internal readonly struct PointDetail
         {
             return count;
         }
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Span<Vector2> screen = stackalloc Vector2[8];
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
@@ -72,19 +77,57 @@ internal readonly struct PointDetail
             {
                 return count;
             }
-            float x = clip.X / clip.W, y = clip.Y / clip.W;
-            x0 = MathF.Min(x0, x);
-            x1 = MathF.Max(x1, x);
-            y0 = MathF.Min(y0, y);
-            y1 = MathF.Max(y1, y);
+            screen[i] = new Vector2(clip.X / clip.W * _halfWidth, clip.Y / clip.W * _halfHeight);
         }
+        // The box's outline on screen is the convex hull of its corners; the dots reach half a dot
+        // past it: hull area + perimeter × r + πr² (the outline widened by a disc of the dot's radius).
         // Whole-box area, not only its on-screen part: the prefix thins the chunk evenly everywhere.
-        float area = ((x1 - x0) * _halfWidth + _dotSize) * ((y1 - y0) * _halfHeight + _dotSize);
+        (float hull, float perimeter) = Hull(screen);
+        float r = _dotSize * 0.5f;
+        float area = hull + perimeter * r + MathF.PI * r * r;
         float wanted = area * _pointsPerPixel;
         if (!(wanted < count))
         {
             return count;
         }
         return System.Math.Max(MinPoints, (int)MathF.Ceiling(wanted));
+    }
+
+    /// <summary>Area and perimeter of the convex hull of a few points (gift wrapping; 8 points at most here).</summary>
+    private static (float Area, float Perimeter) Hull(Span<Vector2> p)
+    {
+        int start = 0;
+        for (int i = 1; i < p.Length; i++)
+        {
+            if (p[i].X < p[start].X || (p[i].X == p[start].X && p[i].Y < p[start].Y))
+            {
+                start = i;
+            }
+        }
+        float area2 = 0f, perimeter = 0f;
+        int at = start;
+        for (int guard = 0; guard < p.Length; guard++)
+        {
+            int next = at == 0 ? 1 : 0;
+            for (int i = 0; i < p.Length; i++)
+            {
+                Vector2 e = p[next] - p[at], f = p[i] - p[at];
+                float cross = e.X * f.Y - e.Y * f.X;
+                // Counter-clockwise wrap: take the point that lies to the right of the current edge,
+                // the farther one when collinear.
+                if (cross < 0f || (cross == 0f && f.LengthSquared() > e.LengthSquared()))
+                {
+                    next = i;
+                }
+            }
+            area2 += p[at].X * p[next].Y - p[next].X * p[at].Y;
+            perimeter += Vector2.Distance(p[at], p[next]);
+            at = next;
+            if (p[at] == p[start])
+            {
+                break;
+            }
+        }
+        return (MathF.Abs(area2) * 0.5f, perimeter);
     }
 }

@@ -134,10 +134,9 @@ internal sealed class SurfaceBuffers
         HasCollisionMesh = HasCollisionSurface && CollisionTriangles.Count < nt;
         if (HasCollisionMesh)
         {
-            Collision.Resize(CollisionVertices.Count, CollisionTriangles.Count);
+            Collision.Resize(CollisionVertices.Count, CollisionTriangles.Count, uvAndNormals: false);
             CollectionsMarshal.AsSpan(CollisionVertices).CopyTo(Collision.Vertices);
             CollectionsMarshal.AsSpan(CollisionTriangles).CopyTo(Collision.Indices);
-            // A collider reads positions and triangles only; the other channels stay as they are.
             Collision.Seal();
         }
         HasMeshArrays = true;

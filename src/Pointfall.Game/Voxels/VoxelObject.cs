@@ -135,10 +135,21 @@ public sealed partial class VoxelObject : Behaviour
     {
         if (scr_VoxelObjectsController is { } c)
         {
-            c.ReleaseMesh(meshFilter?.SharedMesh, this);
-            c.ReleaseMesh(meshCollider?.SharedMesh, this);
             // A rebuild still running works on its own copy of the map and its own buffers.
             // The map is let go with them: a destroyed object reads as having none.
+            if (_job is null)
+            {
+                // The storage of the meshes about to be released goes with the buffers to the next
+                // part, which then fills arrays of the right size instead of making new ones.
+                Mesh? drawn = meshFilter?.SharedMesh, collision = meshCollider?.SharedMesh;
+                ReclaimStorage(drawn, _surface.Draw);
+                if (!ReferenceEquals(collision, drawn))
+                {
+                    ReclaimStorage(collision, _surface.Collision);
+                }
+            }
+            c.ReleaseMesh(meshFilter?.SharedMesh, this);
+            c.ReleaseMesh(meshCollider?.SharedMesh, this);
             if (_job is null)
             {
                 c.KeepForReuse(voxelMap, _surface, _spareSurface);
@@ -146,6 +157,17 @@ public sealed partial class VoxelObject : Behaviour
                 _surface = new SurfaceBuffers();
                 _spareSurface = null;
             }
+        }
+    }
+
+    /// <summary>Takes a mesh of this object's own, about to be released, out of its storage into <paramref name="into"/>.</summary>
+    private void ReclaimStorage(Mesh? mesh, MeshArrays into)
+    {
+        if (mesh is { IsDestroyed: false } m && ReferenceEquals(m.Owner, this))
+        {
+            into.Resize(0, 0, into.HasUvAndNormals);
+            into.Seal();
+            m.ExchangeArrays(into);
         }
     }
 

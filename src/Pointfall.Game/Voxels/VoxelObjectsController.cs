@@ -171,7 +171,8 @@ public sealed partial class VoxelObjectsController : Pointfall.Platform.Core.Beh
         {
             _spareMaps.Add(map);
         }
-        foreach (SurfaceBuffers? b in (ReadOnlySpan<SurfaceBuffers?>)[surface, spare])
+        // The shown set last, so it is handed out first: it holds the storage of the meshes just released.
+        foreach (SurfaceBuffers? b in (ReadOnlySpan<SurfaceBuffers?>)[spare, surface])
         {
             if (b is not null && _spareSurfaces.Count < SparesKept)
             {

@@ -183,8 +183,8 @@ public sealed class Mesh
     /// Makes <paramref name="arrays"/> (sealed) the mesh's triangle data, in place: the mesh keeps
     /// its identity, so filters and colliders that show it pick the change up through
     /// <see cref="Version"/>. The mesh's former vertex, UV, normal and index arrays go back in
-    /// <paramref name="arrays"/> for the caller to fill next time; colours are dropped. No array is
-    /// copied or allocated.
+    /// <paramref name="arrays"/> for the caller to fill next time; colours are dropped (and UVs and
+    /// normals, for a set without them). No array is copied or allocated.
     /// </summary>
     public void ExchangeArrays(MeshArrays arrays)
     {
@@ -201,7 +201,8 @@ public sealed class Mesh
         _uv = arrays.Uv;
         _normals = arrays.Normals;
         _indices = arrays.Indices;
-        _vertexCount = _uvCount = _normalCount = arrays.VertexCount;
+        _vertexCount = arrays.VertexCount;
+        _uvCount = _normalCount = arrays.HasUvAndNormals ? arrays.VertexCount : 0;
         _indexCount = arrays.IndexCount;
         _colorCount = 0;
         Bounds = arrays.Bounds;

@@ -31,20 +31,29 @@ public sealed class MeshArrays
     /// <summary>Whether the counts and bounds were checked since the last <see cref="Resize"/>.</summary>
     public bool IsSealed { get; private set; }
 
+    /// <summary>Whether the UVs and normals are part of the data (false for positions and triangles alone, as a collider needs).</summary>
+    public bool HasUvAndNormals { get; private set; } = true;
+
     /// <summary>
     /// Sets the counts, growing any array too short with a quarter's headroom (so a surface that
     /// grows a little does not reallocate next time). Contents up to the old counts are kept.
+    /// Without <paramref name="uvAndNormals"/> only positions and indices are data, and the UV and
+    /// normal arrays are left as they are.
     /// </summary>
-    public void Resize(int vertexCount, int indexCount)
+    public void Resize(int vertexCount, int indexCount, bool uvAndNormals = true)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
         ArgumentOutOfRangeException.ThrowIfNegative(indexCount);
         Vertices = Grown(Vertices, vertexCount, VertexCount);
-        Uv = Grown(Uv, vertexCount, VertexCount);
-        Normals = Grown(Normals, vertexCount, VertexCount);
+        if (uvAndNormals)
+        {
+            Uv = Grown(Uv, vertexCount, VertexCount);
+            Normals = Grown(Normals, vertexCount, VertexCount);
+        }
         Indices = Grown(Indices, indexCount, IndexCount);
         VertexCount = vertexCount;
         IndexCount = indexCount;
+        HasUvAndNormals = uvAndNormals;
         IsSealed = false;
     }
 
@@ -78,7 +87,8 @@ public sealed class MeshArrays
         Uv = uv;
         Normals = normals;
         Indices = indices;
-        VertexCount = System.Math.Min(vertexCount, System.Math.Min(vertices.Length, System.Math.Min(uv.Length, normals.Length)));
+        HasUvAndNormals = uv.Length >= vertexCount && normals.Length >= vertexCount;
+        VertexCount = System.Math.Min(vertexCount, vertices.Length);
         IndexCount = System.Math.Min(indexCount, indices.Length);
         IsSealed = false;
     }

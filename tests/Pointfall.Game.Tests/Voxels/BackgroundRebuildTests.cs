@@ -105,4 +105,30 @@ public sealed class BackgroundRebuildTests
         Assert.False(o.HasSurfaceRebuild);
         AssertShowsMap(w, o);
     }
+
+    [Fact]
+    public void A_cleared_part_hands_its_mesh_storage_to_the_next_part()
+    {
+        (VoxelTestWorld w, VoxelObject o) = ThreadedWall(new Int3(24, 12, 4));
+        VoxelObject BreakOne(Int3 cell)
+        {
+            o.SetVoxel(cell, 1);
+            Assert.True(o.BreakOutVoxels([VoxelTestWorld.CellCenter(o, cell)], Vector3.UnitZ, 0f));
+            VoxelObject part = w.Controller.parts[^1].GetComponent<VoxelObject>()!;
+            for (int frame = 0; frame < 200 && (part.HasSurfaceRebuild || w.Controller.voxelObjectsToUpdateSurface.Count > 0 ||
+                w.Controller.voxelObjectsToDraw.Count > 0); frame++)
+            {
+                Assert.True(part.WaitForSurfaceRebuild(Patience) && o.WaitForSurfaceRebuild(Patience));
+                w.Step();
+            }
+            Assert.Equal(24, part.meshFilter!.SharedMesh!.VertexCount);
+            return part;
+        }
+        VoxelObject first = BreakOne(new Int3(5, 5, 1));
+        Vector3[] storage = first.meshFilter!.SharedMesh!.Vertices;
+        w.World.Destroy(first.SceneObject);
+        w.Step();
+        VoxelObject second = BreakOne(new Int3(15, 5, 1));
+        Assert.Same(storage, second.meshFilter!.SharedMesh!.Vertices);
+    }
 }

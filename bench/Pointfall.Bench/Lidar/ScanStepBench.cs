@@ -36,22 +36,14 @@ public class ScanStepBench
     {
         _world = new World(7);
         _world.Log.ConsoleEnabled = false;
-        SceneObject voxelWorld = _world.CreateObject(VoxelObject.VoxelWorldName);
-        VoxelObjectsController controller = voxelWorld.AddComponent<VoxelObjectsController>();
-        controller.enableThreding = false;
-        controller.voxelManager = Manager();
+        VoxelObjectBuilder.CreateVoxelWorld(_world, Manager());
         var rng = new Random(3);
         for (int i = 0; i < 20; i++)
         {
             float a = i * MathF.Tau / 20f;
             float r = 9f + (i % 3) * 3f;
-            SceneObject o = _world.CreateObject("Structure " + i);
-            o.SetActive(false);
-            o.Transform.Position = new Vector3(MathF.Sin(a) * r - 1.5f, -1f, MathF.Cos(a) * r - 1.5f);
-            VoxelObject v = o.AddComponent<VoxelObject>();
-            v.voxelStructureAttribute = House(new Int3(48, 32, 48), rng);
-            o.SetActive(true);
-            v.Init();
+            VoxelObjectBuilder.Create(_world, House(new Int3(48, 32, 48), rng), "Structure " + i,
+                new Vector3(MathF.Sin(a) * r - 1.5f, -1f, MathF.Cos(a) * r - 1.5f), init: true);
         }
         _world.Step(30);
 

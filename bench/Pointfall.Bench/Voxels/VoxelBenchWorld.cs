@@ -19,10 +19,7 @@ internal sealed class VoxelBenchWorld
             types[k] = new VoxelAttributes { atlasX = (byte)k, atlasY = (byte)(k * 2) };
         }
         Manager = new VoxelManagerAttribute { voxel = types };
-        SceneObject root = World.CreateObject(VoxelObject.VoxelWorldName);
-        Controller = root.AddComponent<VoxelObjectsController>();
-        Controller.enableThreding = false;
-        Controller.voxelManager = Manager;
+        Controller = VoxelObjectBuilder.CreateVoxelWorld(World, Manager);
     }
 
     public World World { get; }
@@ -33,17 +30,7 @@ internal sealed class VoxelBenchWorld
 
     public VoxelObject Add(VoxelStructureAttributes structure, bool init, Action<VoxelObject>? configure = null)
     {
-        SceneObject o = World.CreateObject("Structure");
-        o.SetActive(false);
-        VoxelObject v = o.AddComponent<VoxelObject>();
-        v.voxelStructureAttribute = structure;
-        configure?.Invoke(v);
-        o.SetActive(true);
-        if (init)
-        {
-            v.Init();
-        }
-        return v;
+        return VoxelObjectBuilder.Create(World, structure, configure: configure, init: init);
     }
 
     /// <summary>

@@ -123,14 +123,7 @@ public static class LidarTestScene
 
     private static void Voxels(World world, Material material, string name, Vector3 at, VoxelStructureAttributes structure)
     {
-        SceneObject o = world.CreateObject(name);
-        o.SetActive(false);
-        o.Transform.Position = at;
-        VoxelObject v = o.AddComponent<VoxelObject>();
-        v.voxelStructureAttribute = structure;
-        o.GetComponent<MeshRenderer>()!.Material = material;
-        o.SetActive(true);
-        v.Init();
+        VoxelObjectBuilder.Create(world, structure, name, at, material: material, init: true);
     }
 
     /// <summary>A soft buzz: a 220 Hz tone with a faint octave, a second long so that the loop is seamless.</summary>

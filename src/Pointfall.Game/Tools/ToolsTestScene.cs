@@ -134,18 +134,8 @@ public static class ToolsTestScene
                 }
             }
         }
-        SceneObject o = world.CreateObject(name);
-        o.SetActive(false);
-        o.Transform.Position = at;
-        VoxelObject v = o.AddComponent<VoxelObject>();
-        v.voxelStructureAttribute = s;
-        o.GetComponent<MeshRenderer>()!.Material = material;
-        o.SetActive(true);
         // While editing, creation has not run (no controller link yet): the wall loads at its first stroke.
-        if (!world.IsEditing)
-        {
-            v.Init();
-        }
+        VoxelObjectBuilder.Create(world, s, name, at, material: material, init: !world.IsEditing);
     }
 
 

@@ -124,8 +124,7 @@ public sealed class EditingWindowTests : IDisposable
         world.Log.ConsoleEnabled = false;
         world.GetSystem<SceneManager>().Configure(content.NewStore());
         EditorSession session = EditingEnvironment.Attach(world, [overlay], static _ => false);
-        world.CreateObject(VoxelObject.VoxelWorldName).AddComponent<VoxelObjectsController>().voxelManager =
-            session.Assets.Load<VoxelManagerAttribute>(StructureContent.ManagerPath);
+        VoxelObjectBuilder.CreateVoxelWorld(world, session.Assets.Load<VoxelManagerAttribute>(StructureContent.ManagerPath));
         EditorWindow window = new(session) { ImportOpen = true, ImportFile = "house.ply", ImportStructure = "structures/Imported.json" };
         overlay.Inspector.Windows.Clear();
         overlay.Inspector.Windows.Add(window.Draw);

@@ -32,7 +32,7 @@ public sealed class EditorSessionTests : IDisposable
         SceneObject cam = author.CreateObject("Main Camera");
         cam.Transform.Position = CameraAt;
         cam.AddComponent<Camera>();
-        author.CreateObject(VoxelObject.VoxelWorldName).AddComponent<VoxelObjectsController>().voxelManager = authorStore.Load<VoxelManagerAttribute>(StructureContent.ManagerPath);
+        VoxelObjectBuilder.CreateVoxelWorld(author, authorStore.Load<VoxelManagerAttribute>(StructureContent.ManagerPath), threads: true);
         authorScenes.SaveScene("Edited");
 
         _world.Log.ConsoleEnabled = false;

@@ -119,16 +119,9 @@ internal sealed class StructureContent : IDisposable
         light.Type = LightType.Directional;
         light.Intensity = 1.2f;
 
-        SceneObject voxelWorld = world.CreateObject(VoxelObject.VoxelWorldName);
-        VoxelObjectsController controller = voxelWorld.AddComponent<VoxelObjectsController>();
-        controller.enableThreding = false;
-        controller.voxelManager = store.Load<VoxelManagerAttribute>(ManagerPath);
-        SceneObject house = world.CreateObject("House");
-        house.SetActive(false);
-        VoxelObject v = house.AddComponent<VoxelObject>();
-        v.voxelStructureAttribute = store.Load<VoxelStructureAttributes>(StructurePath);
-        house.GetComponent<MeshRenderer>()!.Material = store.Load<Material>(MaterialPath);
-        house.SetActive(true);
+        VoxelObjectBuilder.CreateVoxelWorld(world, store.Load<VoxelManagerAttribute>(ManagerPath));
+        VoxelObject v = VoxelObjectBuilder.Create(world, store.Load<VoxelStructureAttributes>(StructurePath), "House",
+            material: store.Load<Material>(MaterialPath));
         world.CreateObject("Loader").AddComponent<VoxelWriter>(w =>
         {
             w.forcedInitVoxelObject = true;

@@ -17,10 +17,8 @@ public sealed class VoxelTestWorld
         World = new World(seed);
         World.Log.ConsoleEnabled = false;
         Manager = MakeManager(types, atlasSize);
-        VoxelWorld = World.CreateObject(VoxelObject.VoxelWorldName);
-        Controller = VoxelWorld.AddComponent<VoxelObjectsController>();
-        Controller.enableThreding = false;
-        Controller.voxelManager = Manager;
+        Controller = VoxelObjectBuilder.CreateVoxelWorld(World, Manager);
+        VoxelWorld = Controller.SceneObject;
     }
 
     public World World { get; }
@@ -85,19 +83,7 @@ public sealed class VoxelTestWorld
     public VoxelObject AddObject(VoxelStructureAttributes structure, string name = "Structure", Vector3? position = null,
         Quaternion? rotation = null, bool init = false, Action<VoxelObject>? configure = null, SceneObject? parent = null)
     {
-        SceneObject o = World.CreateObject(name, parent);
-        o.SetActive(false);
-        o.Transform.Position = position ?? Vector3.Zero;
-        o.Transform.Rotation = rotation ?? Quaternion.Identity;
-        VoxelObject v = o.AddComponent<VoxelObject>();
-        v.voxelStructureAttribute = structure;
-        configure?.Invoke(v);
-        o.SetActive(true);
-        if (init)
-        {
-            v.Init();
-        }
-        return v;
+        return VoxelObjectBuilder.Create(World, structure, name, position, rotation, parent, configure: configure, init: init);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of one fixed step each.</summary>

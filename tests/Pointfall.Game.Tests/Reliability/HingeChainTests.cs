@@ -22,11 +22,7 @@ public sealed class HingeChainTests
         var chain = new List<VoxelObject>();
         for (int i = 0; i < objects; i++)
         {
-            SceneObject o = w.World.CreateObject("Link " + i);
-            o.SetActive(false);
-            VoxelObject v = o.AddComponent<VoxelObject>();
-            v.voxelStructureAttribute = s;
-            chain.Add(v);
+            chain.Add(VoxelObjectBuilder.Create(w.World, s, "Link " + i, active: false));
         }
         for (int i = 0; i + 1 < objects; i++)
         {

@@ -45,7 +45,7 @@ public sealed class HingeCycleSceneTests : IDisposable
         store.Add(VoxelTestWorld.Solid(new Int3(2, 2, 2)), "voxels/Block.json");
         var world = new World(1) { IsEditing = true };
         world.Log.ConsoleEnabled = false;
-        world.CreateObject(VoxelObject.VoxelWorldName).AddComponent<VoxelObjectsController>().voxelManager = store.Load<VoxelManagerAttribute>("voxels/Manager.json");
+        VoxelObjectBuilder.CreateVoxelWorld(world, store.Load<VoxelManagerAttribute>("voxels/Manager.json"), threads: true);
         var o = new Dictionary<string, VoxelObject>();
         foreach (string name in new[] { "A", "B", "C", "D", "E" })
         {

@@ -289,11 +289,7 @@ public class VoxelBrushTests
     {
         var world = new Pointfall.Platform.Core.World(1) { IsEditing = true };
         world.Log.ConsoleEnabled = false;
-        VoxelObjectsController controller = world.CreateObject(VoxelObject.VoxelWorldName).AddComponent<VoxelObjectsController>(c =>
-        {
-            c.enableThreding = false;
-            c.voxelManager = VoxelTestWorld.MakeManager(3);
-        });
+        VoxelObjectsController controller = VoxelObjectBuilder.CreateVoxelWorld(world, VoxelTestWorld.MakeManager(3));
         VoxelObject block = world.CreateObject("Block").AddComponent<VoxelObject>(v => v.voxelStructureAttribute = VoxelTestWorld.Solid(Block));
         EditorVoxelBrush brush = world.CreateObject("Brush").AddComponent<EditorVoxelBrush>();
         brush.Transform.Position = Middle;

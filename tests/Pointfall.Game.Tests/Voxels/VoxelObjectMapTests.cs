@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Voxels;
-using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 
 namespace Pointfall.Game.Tests.Voxels;
@@ -208,18 +207,12 @@ public sealed class VoxelObjectMapTests
     {
         var w = new VoxelTestWorld();
         VoxelStructureAttributes s = VoxelTestWorld.Solid(new Int3(2, 2, 2));
-        SceneObject ao = w.World.CreateObject("A");
-        ao.SetActive(false);
-        SceneObject bo = w.World.CreateObject("B");
-        bo.SetActive(false);
-        VoxelObject a = ao.AddComponent<VoxelObject>();
-        VoxelObject b = bo.AddComponent<VoxelObject>();
-        a.voxelStructureAttribute = s;
-        b.voxelStructureAttribute = s;
+        VoxelObject a = VoxelObjectBuilder.Create(w.World, s, "A", active: false);
+        VoxelObject b = VoxelObjectBuilder.Create(w.World, s, "B", active: false);
         a.hinge.Add(new VoxelObject.Hinge { hingeVObj = b, hingePivot = [new VoxelObject.HingePivot()] });
         b.hinge.Add(new VoxelObject.Hinge { hingeVObj = a, hingePivot = [new VoxelObject.HingePivot()] });
-        ao.SetActive(true);
-        bo.SetActive(true);
+        a.SceneObject.SetActive(true);
+        b.SceneObject.SetActive(true);
         Assert.Empty(a.hinge);
         Assert.Single(b.hinge);
         Assert.True(w.World.Log.Contains("VOXEL: hinge cycle A -> B -> A refused"));

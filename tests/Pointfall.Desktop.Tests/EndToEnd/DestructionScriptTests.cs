@@ -17,7 +17,9 @@ public sealed class DestructionScriptTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Theory]
+    [InlineData("house-panel", 8, 700)]
     [InlineData("crates", 1, 200)]
+    [InlineData("tower", 7, 1300)]
     [InlineData("bridge", 2, 1700)]
     public void The_script_brings_its_structure_down_with_the_shots_it_names(string name, int shots, int frames)
     {
@@ -37,9 +39,26 @@ public sealed class DestructionScriptTests : IDisposable
         float Drop(string n) => start[n].Y - O(n).boundsCenter.Y;
         switch (name)
         {
+            case "house-panel":
+                // The panel above the slot breaks away as one part and drops onto the rubble of its foot
+                // or goes over (held, its middle would not move), still there after its fall; the roof
+                // stands on the others.
+                VoxelObject panel = s.Controller.parts.Where(static p => p.IsAlive).Select(static p => p.GetComponent<VoxelObject>()!)
+                    .MaxBy(static v => v.voxelsCount)!;
+                Assert.True(panel.voxelsCount > 4000, $"the largest part holds {panel.voxelsCount} cells");
+                float off = Vector3.Distance(panel.boundsCenter, start["House front west"]);
+                Assert.True(off > 0.2f, $"the panel moved {off:F2} m");
+                Assert.True(O("House front west").voxelsCount < 100, "only the stub is left of the panel");
+                Assert.False(O(LevelStructures.HouseRoof).isRigidbody, "the roof stands on seven panels");
+                break;
             case "crates":
                 float moved = Vector3.Distance(start["Crate 1"], O("Crate 1").boundsCenter);
                 Assert.True(moved > 0.2f, $"the crate shot at moved {moved:F2} m");
+                break;
+            case "tower":
+                Assert.False(O(LevelStructures.TowerBase).isRigidbody, "the gate's stubs stay");
+                Assert.All([LevelStructures.TowerMiddle, LevelStructures.TowerTop], n =>
+                    Assert.True(O(n).isRigidbody && Drop(n) > 2f, $"{n} came down {Drop(n):F2} m"));
                 break;
             case "bridge":
                 // Both piers' stubs stay; the deck, with nothing left under it, lies in the trench on

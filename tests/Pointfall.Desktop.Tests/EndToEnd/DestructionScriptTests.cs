@@ -17,7 +17,7 @@ public sealed class DestructionScriptTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Theory]
-    [InlineData("house-panel", 8, 700)]
+    [InlineData("house-panel", 9, 760)]
     [InlineData("crates", 1, 200)]
     [InlineData("tower", 7, 1300)]
     [InlineData("bridge", 2, 1700)]

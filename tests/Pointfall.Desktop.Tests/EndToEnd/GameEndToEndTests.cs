@@ -291,8 +291,10 @@ public sealed class GameEndToEndTests : IDisposable
         s.Run(40);
         Assert.True(part.GetComponent<VoxelObject>()!.boundsCenter.Y < startY - 0.2f, "the part falls");
 
-        // From 4 m before the gallery's middle, shot after shot at fresh wall, row by row from the top
-        // and panel by panel, each aimed with the mouse: beyond the cap the oldest parts are destroyed.
+        // From 4 m before the gallery's middle, shot after shot at fresh wall, row by row from the top,
+        // each aimed with the mouse and each at another panel than the last, so the debris the last
+        // shot threw back out of its hole is not on the next one's road: beyond the cap the oldest
+        // parts are destroyed.
         int cap = s.Controller.maxPartsOnScene;
         Vector3 gallery = s.World.Find("Gallery")!.Transform.Position;
         float span = (LevelStructures.GalleryPanels * (LevelStructures.GalleryPanel + 8) - 8) / GameScene.VoxelsPerMetre;
@@ -301,9 +303,9 @@ public sealed class GameEndToEndTests : IDisposable
         var targets = new List<Vector3>();
         foreach (float y in (float[])[1.65f, 1.05f, 0.45f])
         {
-            for (int i = 0; i < LevelStructures.GalleryPanels; i++)
+            foreach (float u in (float[])[0.35f, 1f, 1.65f])
             {
-                foreach (float u in (float[])[0.35f, 1f, 1.65f])
+                for (int i = 0; i < LevelStructures.GalleryPanels; i++)
                 {
                     // The first shot's hole is at the first panel's left end, a little below the top row.
                     if (i == 0 && u < 0.5f && y > 1f)

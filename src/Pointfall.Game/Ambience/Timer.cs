@@ -24,6 +24,17 @@ public sealed class Timer : Behaviour
 
     private int _shownSecond = -1;
 
+    /// <summary>Seconds counted so far; setting it (a loaded game) shows the new time at the next step.</summary>
+    internal float Seconds
+    {
+        get => time;
+        set
+        {
+            time = value;
+            _shownSecond = -1;
+        }
+    }
+
     protected override void OnPhysicsStep()
     {
         time += StepSeconds;

@@ -56,6 +56,7 @@ public static partial class GameScene
         Ambience.Timer clock = timer.AddComponent<Ambience.Timer>();
         clock.timetext = timerText;
         clock.clockLabel = "Time";
+        parts.Saves.scr_Timer = clock;
 
         world.CreateObject("Frame Rate").AddComponent<GameDebug>();
     }

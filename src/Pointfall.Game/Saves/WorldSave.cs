@@ -15,7 +15,7 @@ namespace Pointfall.Game.Saves;
 
 /// <summary>
 /// Saves and loads the whole game in the current save slot ("currSaveName"): the player's place,
-/// heading and pitch, the cells of every voxel object of the scene where they differ from its
+/// heading and pitch, health, hunger, thirst and stamina, the level's clock, the cells of every voxel object of the scene where they differ from its
 /// structure, how it stands or falls, the broken-out parts lying about with their motion, and every
 /// point cloud (riding points with their objects). F5 saves and F8 loads; the settings screen has
 /// the same two buttons. A save is written whole to a temporary file and renamed over the last
@@ -32,6 +32,9 @@ public sealed class WorldSave : Behaviour
     public Player? scr_Player;
 
     public PlayerCamera? scr_PlayerCamera;
+
+    /// <summary>The level's clock, kept with the save.</summary>
+    public Ambience.Timer? scr_Timer;
 
     // The scene's own voxel objects in registry (creation) order, recorded at start before anything
     // breaks, and their keys: name and the count of earlier objects of that name, which no fall,
@@ -95,6 +98,13 @@ public sealed class WorldSave : Behaviour
     public string? SaveGame()
     {
         string slot = SlotName;
+        if (scr_Player is { IsAlive: true, IsDead: true })
+        {
+            // A save at 0 health would load straight into a death.
+            World.Log.Info("SAVE: the game is not saved while the player is dead");
+            World.GetSystem<Notices>().Post("Game not saved: not while dead");
+            return null;
+        }
         string path;
         try
         {
@@ -228,6 +238,14 @@ public sealed class WorldSave : Behaviour
             data.PlayerPosition = player.Transform.Position;
             float heading = Rotations.ToEuler(player.Transform.Rotation).Y % 360f;
             data.PlayerHeading = heading < 0f ? heading + 360f : heading;
+            data.Health = System.Math.Clamp(player.healthBar.value, 0, 100);
+            data.Hunger = System.Math.Clamp(player.famineBar.value, 0, 100);
+            data.Thirst = System.Math.Clamp(player.thirstBar.value, 0, 100);
+            data.Stamina = System.Math.Clamp(player.stamina, 0f, 1f);
+        }
+        if (scr_Timer is { IsAlive: true } clock)
+        {
+            data.ClockSeconds = clock.Seconds;
         }
         if (scr_PlayerCamera is { IsAlive: true } look)
         {
@@ -467,6 +485,14 @@ public sealed class WorldSave : Behaviour
         if (scr_Player is { IsAlive: true } player)
         {
             player.Teleport(data.PlayerPosition, data.PlayerHeading);
+            player.healthBar.SetValue(data.Health);
+            player.famineBar.SetValue(data.Hunger);
+            player.thirstBar.SetValue(data.Thirst);
+            player.stamina = data.Stamina;
+        }
+        if (scr_Timer is { IsAlive: true } clock)
+        {
+            clock.Seconds = data.ClockSeconds;
         }
         if (scr_PlayerCamera is { IsAlive: true } look)
         {

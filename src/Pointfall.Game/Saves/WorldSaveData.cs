@@ -22,6 +22,15 @@ public sealed class WorldSaveData
     /// <summary>Camera pitch in degrees, positive looking down.</summary>
     public float CameraPitch;
 
+    /// <summary>Health, hunger and thirst, 1 to 100 (a save is never made at 0 health).</summary>
+    public int Health = 100, Hunger = 100, Thirst = 100;
+
+    /// <summary>Stamina, 0 to 1.</summary>
+    public float Stamina = 1f;
+
+    /// <summary>The level's clock, seconds of play.</summary>
+    public float ClockSeconds;
+
     /// <summary>One entry per voxel object the scene was built with, in scene order.</summary>
     public List<SavedObject> Objects = new();
 

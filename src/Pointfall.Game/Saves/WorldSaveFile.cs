@@ -17,7 +17,7 @@ namespace Pointfall.Game.Saves;
 public static class WorldSaveFile
 {
     /// <summary>Raised whenever the layout of the body changes; a file of another version is refused.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>Largest file read, bytes: two million riding points take about 90 MB.</summary>
     public const long MaxFileBytes = 512L << 20;
@@ -41,6 +41,11 @@ public static class WorldSaveFile
         body.Vector(save.PlayerPosition);
         body.Float(save.PlayerHeading);
         body.Float(save.CameraPitch);
+        body.Int(save.Health);
+        body.Int(save.Hunger);
+        body.Int(save.Thirst);
+        body.Float(save.Stamina);
+        body.Float(save.ClockSeconds);
 
         body.Int(save.Objects.Count);
         foreach (SavedObject o in save.Objects)
@@ -160,6 +165,11 @@ public static class WorldSaveFile
             PlayerPosition = r.Vector(),
             PlayerHeading = r.Float(),
             CameraPitch = r.Float(),
+            Health = r.Stat(),
+            Hunger = r.Stat(),
+            Thirst = r.Stat(),
+            Stamina = System.Math.Clamp(r.Float(), 0f, 1f),
+            ClockSeconds = System.Math.Max(0f, r.Float()),
         };
         int objects = r.Count(8);
         for (int i = 0; i < objects; i++)
@@ -420,6 +430,17 @@ public static class WorldSaveFile
         }
 
         public Vector3 Vector() => new(Float(), Float(), Float());
+
+        /// <summary>A survival stat; anything outside 0..100 is not one the game writes.</summary>
+        public int Stat()
+        {
+            int v = Int();
+            if (v is < 0 or > 100)
+            {
+                throw new WorldSaveException($"a survival stat in the file is out of its range ({v})");
+            }
+            return v;
+        }
 
         public static void Finite(Vector3 v)
         {

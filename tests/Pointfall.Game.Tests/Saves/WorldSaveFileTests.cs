@@ -84,8 +84,8 @@ public class WorldSaveFileTests
         {
             case "object count":
                 file = WorldSaveFile.Write(d);
-                // Header (20) + scene name (2 + 4) + player (20): the object count.
-                BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(20 + 6 + 20), int.MaxValue);
+                // Header (20) + scene name (2 + 4) + player (20) + bars and clock (20): the object count.
+                BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(20 + 6 + 20 + 20), int.MaxValue);
                 Reseal(file);
                 break;
             case "cloud owner":

@@ -60,6 +60,8 @@ public sealed class WorldSaveTests : IDisposable
 
         var player = g.World.FindComponent<Player>()!;
         player.Teleport(new Vector3(2f, 0.05f, 6f), 130f);
+        player.healthBar.SetValue(57);
+        player.thirstBar.SetValue(31);
         g.World.Step(5);
     }
 
@@ -163,7 +165,22 @@ public sealed class WorldSaveTests : IDisposable
 
         Assert.True(Vector3.Distance(new Vector3(2f, 0.05f, 6f), g.World.FindComponent<Player>()!.Transform.Position) < 0.1f);
         Assert.Equal(130f, loaded.PlayerHeading, 0.5f);
+        // The survival tick runs once as the loaded level starts: a step of one on each bar.
+        Assert.InRange(loaded.Health, 56, 58);
+        Assert.InRange(loaded.Thirst, 30, 32);
+        Assert.InRange(loaded.ClockSeconds, saved.ClockSeconds, saved.ClockSeconds + 0.1f);
+        Assert.True(saved.ClockSeconds > 0.3f, "the clock ran before the save");
         Assert.Equal("Game loaded", g.World.GetSystem<Notices>().Latest);
+    }
+
+    [Fact]
+    public void The_game_is_not_saved_while_the_player_is_dead()
+    {
+        GameWorld g = NewGame();
+        g.World.FindComponent<Player>()!.healthBar.SetValue(0);
+        Assert.Null(Saves(g).SaveGame());
+        Assert.Empty(Directory.GetFiles(_folder));
+        Assert.Equal("Game not saved: not while dead", g.World.GetSystem<Notices>().Latest);
     }
 
     [Fact]

@@ -109,6 +109,11 @@ public sealed class DesktopHost : IDisposable
         double frameStart = _clock.Elapsed.TotalSeconds;
         // Precise: the count includes what every thread's allocation context has handed out, so a
         // frame's figure is exact to the byte rather than to the context's chunk size.
+        bool record = Options.RecordFrameStats && FramesRun >= FrameStats.FromFrame;
+        if (record)
+        {
+            FrameStats.BeginFrame();
+        }
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         InputState input = World.Input;
         _window.PumpEvents(input, _overlays);
@@ -139,7 +144,7 @@ public sealed class DesktopHost : IDisposable
         }
         _renderer.Present(_window.PixelWidth, _window.PixelHeight);
         _window.SwapBuffers();
-        if (Options.RecordFrameStats && FramesRun >= FrameStats.FromFrame)
+        if (record)
         {
             FrameStats.Add(_cpu.Elapsed.TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore,
                 (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0);

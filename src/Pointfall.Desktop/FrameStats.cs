@@ -19,10 +19,11 @@ public sealed class FrameStats
     private readonly Series<double> _cpuMs = new();
     private readonly Series<long> _allocBytes = new();
     private readonly Series<double> _wallMs = new();
-    private readonly int _gen0AtStart = GC.CollectionCount(0);
-    private readonly int _gen1AtStart = GC.CollectionCount(1);
-    private readonly int _gen2AtStart = GC.CollectionCount(2);
+    private int _gen0AtStart = GC.CollectionCount(0);
+    private int _gen1AtStart = GC.CollectionCount(1);
+    private int _gen2AtStart = GC.CollectionCount(2);
     private int _gen2Seen = GC.CollectionCount(2);
+    private bool _began;
 
     /// <summary>The first frame (counted from 0) whose figures are recorded.</summary>
     public long FromFrame { get; set; }
@@ -43,6 +44,23 @@ public sealed class FrameStats
         _cpuMs.Reserve(frames);
         _allocBytes.Reserve(frames);
         _wallMs.Reserve(frames);
+    }
+
+    /// <summary>
+    /// Marks the start of a frame that will be recorded. Collections are counted from the first
+    /// one on, and a gen-2 is put down to the frame during which it ran: one that ran before (while
+    /// the frames before <see cref="FromFrame"/> were played) belongs to no recorded frame.
+    /// </summary>
+    public void BeginFrame()
+    {
+        if (!_began && Frames == 0)
+        {
+            _began = true;
+            _gen0AtStart = GC.CollectionCount(0);
+            _gen1AtStart = GC.CollectionCount(1);
+            _gen2AtStart = GC.CollectionCount(2);
+        }
+        _gen2Seen = GC.CollectionCount(2);
     }
 
     /// <summary>Records a frame's CPU time; its allocation is not known (counted as 0).</summary>
@@ -118,7 +136,7 @@ public sealed class FrameStats
     /// <summary>Nearest-rank percentile (0..100) of the bytes allocated per frame; 0 with no frames.</summary>
     public long AllocatedBytesPercentile(double p) => NearestRank(_allocBytes, p);
 
-    /// <summary>Collections of generation <paramref name="generation"/> (0..2) since these stats were created.</summary>
+    /// <summary>Collections of generation <paramref name="generation"/> (0..2) since the first recorded frame began (or since these stats were made).</summary>
     public int Collections(int generation) => GC.CollectionCount(generation) - generation switch
     {
         0 => _gen0AtStart,

@@ -2,6 +2,7 @@ using Pointfall.Platform.Core;
 
 namespace Pointfall.Desktop.Tests;
 
+[Collection(QuietProcess.Name)]
 public sealed class FrameStatsTests
 {
     /// <summary>
@@ -33,6 +34,29 @@ public sealed class FrameStatsTests
         Assert.Equal(n, stats.AllocatedBytesPercentile(100));
         Assert.Equal(n - 1, stats.AllocatedBytes.Skip(1).Count());
         Assert.Throws<ArgumentOutOfRangeException>(() => stats.CpuMilliseconds[n]);
+    }
+
+    /// <summary>
+    /// A run measured from a later frame: a full collection while the set-up frames play belongs to
+    /// no recorded frame; one during the second recorded frame is put down to it.
+    /// </summary>
+    [Fact]
+    public void A_gen_2_before_the_recorded_frames_is_not_put_down_to_the_first_of_them()
+    {
+        var stats = new FrameStats();
+        GC.Collect();
+        stats.BeginFrame();
+        stats.Add(1.0);
+        Assert.Equal(0, stats.LastGen2Frame);
+        Assert.Equal(0, stats.Collections(2));
+
+        stats.BeginFrame();
+        GC.Collect();
+        stats.Add(1.0);
+        stats.BeginFrame();
+        stats.Add(1.0);
+        Assert.Equal(2, stats.LastGen2Frame);
+        Assert.True(stats.Collections(2) >= 1);
     }
 
     [Fact]

@@ -171,6 +171,64 @@ public sealed class UiWindowTests
         Assert.Equal((255, 255, 255), Px(px, 620, 60));
     }
 
+    /// <summary>
+    /// A two-line text ("\r\n" between the lines) draws as two lines, one above the other inside its
+    /// rectangle; drawing the unchanged canvas again allocates nothing (the HUD's texts are drawn
+    /// every frame).
+    /// </summary>
+    [WindowFact]
+    public void A_text_of_two_lines_draws_them_one_above_the_other_and_redrawing_allocates_nothing()
+    {
+        using var gl = new OffscreenGl(W, H);
+        using var overlay = new UiOverlay(gl.Gl);
+        var world = new World(seed: 1);
+        world.Log.ConsoleEnabled = false;
+        SceneObject canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        // 1200 x 600 canvas units centred: 400 x 200 pixels, x 120..520, y 80..280.
+        Text text = Place(world, canvas, "Lines", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 600f)).SceneObject.AddComponent<Text>();
+        text.Value = "WIDE TOP LINE\r\nLOW";
+        text.FontSize = 150f;
+        text.Alignment = TextAlignment.MiddleCenter;
+        world.Step();
+        gl.Clear(0f, 0f, 0f);
+        overlay.Draw(world, gl.Gl, W, H);
+        gl.Clear(0f, 0f, 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        overlay.Draw(world, gl.Gl, W, H);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        byte[] px = gl.ReadTopDown();
+        Save(px, "two-lines");
+
+        // Each line is 50 pixels high, the block of two centred: the top line in y 130..180, the lower in 180..230.
+        (int minX, int maxX) top = Extent(px, 130, 180), low = Extent(px, 180, 230);
+        Assert.True(top.maxX > top.minX && low.maxX > low.minX, $"lines drawn at x {top} and {low}");
+        Assert.True(top.maxX - top.minX > 2 * (low.maxX - low.minX), $"the long line spans {top}, the short one {low}");
+        Assert.True(System.Math.Abs((top.minX + top.maxX) / 2 - 320) < 12 && System.Math.Abs((low.minX + low.maxX) / 2 - 320) < 12,
+            $"each line is centred on its own: {top}, {low}");
+        Assert.Equal((0, 0, 0), Px(px, 320, 100));
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Leftmost and rightmost bright pixel in rows [y0, y1); (int.MaxValue, -1) when none.</summary>
+    private static (int MinX, int MaxX) Extent(byte[] px, int y0, int y1)
+    {
+        int min = int.MaxValue, max = -1;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                (byte r, byte g, byte b) = Px(px, x, y);
+                if (r > 200 && g > 200 && b > 200)
+                {
+                    min = System.Math.Min(min, x);
+                    max = System.Math.Max(max, x);
+                }
+            }
+        }
+        return (min, max);
+    }
+
     [WindowFact]
     public unsafe void The_inspector_opens_with_F1_shows_the_scene_and_keeps_the_mouse_from_the_game_while_over_it()
     {

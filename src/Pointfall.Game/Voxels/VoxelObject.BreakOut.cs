@@ -98,9 +98,18 @@ public sealed partial class VoxelObject
     }
 
     // One per thread: edits run on their world's thread, and worlds run on different threads (as
-    // tests do) must not share the list.
+    // tests do) must not share the lists.
     [ThreadStatic]
     private static List<List<Int3>>? _islandScratch;
+
+    [ThreadStatic]
+    private static List<Int3>? _cellScratch;
+
+    [ThreadStatic]
+    private static HashSet<Int3>? _seenScratch;
+
+    [ThreadStatic]
+    private static List<int>? _idScratch;
 
     /// <summary>Moves <paramref name="cells"/> (filled, distinct) into a new part pushed with <paramref name="_dir"/> × <paramref name="_force"/>.</summary>
     private void BreakOutCells(List<Int3> cells, Vector3 _dir, float _force)
@@ -226,7 +235,10 @@ public sealed partial class VoxelObject
             return;
         }
         List<Hinge>? spent = null;
-        foreach (Hinge h in hinge.ToArray())
+        // A snapshot, as a held object's fall may reach back into this list; pooled, since this
+        // runs for every cell a break-out takes.
+        using PooledSnapshot<Hinge> hinges = PooledSnapshot<Hinge>.Of(hinge);
+        foreach (Hinge h in hinges.Items)
         {
             int k = h.HingePivotIndex(_checkPos);
             if (k == -1)
@@ -403,13 +415,17 @@ public sealed partial class VoxelObject
 
     /// <summary>
     /// The distinct filled cells hit by the points, in first-hit order; with <paramref name="ids"/>
-    /// given, the id of each cell's first point alongside.
+    /// given, the id of each cell's first point alongside. The lists are this thread's scratch,
+    /// valid until the next call: a stroke uses them and is done before another begins.
     /// </summary>
     private List<Int3> CollectCells(Vector3[] points, int[]? ids, out List<int> cellIds)
     {
-        var cells = new List<Int3>();
-        var seen = new HashSet<Int3>();
-        cellIds = new List<int>();
+        List<Int3> cells = _cellScratch ??= new List<Int3>();
+        HashSet<Int3> seen = _seenScratch ??= new HashSet<Int3>();
+        cellIds = _idScratch ??= new List<int>();
+        cells.Clear();
+        seen.Clear();
+        cellIds.Clear();
         for (int i = 0; i < points.Length; i++)
         {
             Int3 p = VoxelData.GetArrayPosFromTransform(points[i], Transform);

@@ -167,8 +167,14 @@ public sealed partial class VoxelObjectsController : Pointfall.Platform.Core.Beh
     /// <summary>Keeps what a destroyed object no longer needs, within the limit (main thread).</summary>
     internal void KeepForReuse(int[,,]? map, SurfaceBuffers surface, SurfaceBuffers? spare)
     {
-        if (map is not null && map.Length > 0 && _spareMaps.Count < SparesKept)
+        if (map is not null && map.Length > 0)
         {
+            // The newest map replaces the oldest: parts come from the objects being broken now, so
+            // the sizes of the last parts cleared are the ones the next parts ask for.
+            if (_spareMaps.Count == SparesKept)
+            {
+                _spareMaps.RemoveAt(0);
+            }
             _spareMaps.Add(map);
         }
         // The shown set last, so it is handed out first: it holds the storage of the meshes just released.

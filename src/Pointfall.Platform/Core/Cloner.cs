@@ -93,6 +93,18 @@ public static class Cloner
         return dst;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> NoReferences = new();
+
+    /// <summary>
+    /// Whether a value of <paramref name="t"/> is plain bits (numbers, enums, structs of those such
+    /// as cells and vectors): there is nothing in it to remap or copy deeply, so a list or array
+    /// of it is copied as a block.
+    /// </summary>
+    private static bool HoldsNoReferences(Type t) => NoReferences.GetOrAdd(t, static t =>
+        t.IsPrimitive || t.IsEnum ||
+        (t.IsValueType && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .All(static f => HoldsNoReferences(f.FieldType))));
+
     private sealed class Remap(Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
     {
         public object? Copy(object? value, Type declared)
@@ -116,7 +128,7 @@ public static class Cloner
                     {
                         return a.Clone();
                     }
-                    if (et.IsPrimitive || et.IsEnum)
+                    if (HoldsNoReferences(et))
                     {
                         return a.Clone();
                     }
@@ -130,6 +142,11 @@ public static class Cloner
                 case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
                     Type et = value.GetType().GetGenericArguments()[0];
+                    if (HoldsNoReferences(et))
+                    {
+                        // List<T>(IEnumerable<T>) copies a collection in one block: no element is boxed on the way.
+                        return Activator.CreateInstance(value.GetType(), value)!;
+                    }
                     var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                     foreach (object? item in list)
                     {

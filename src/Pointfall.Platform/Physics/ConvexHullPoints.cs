@@ -36,23 +36,28 @@ internal static class ConvexHullPoints
         {
             return Distinct(vertices);
         }
-        var lineX = new Dictionary<(float, float), (float Min, float Max)>();
-        var lineY = new Dictionary<(float, float), (float Min, float Max)>();
-        var lineZ = new Dictionary<(float, float), (float Min, float Max)>();
+        Scratch scratch = _scratch ??= new Scratch();
+        scratch.Clear();
+        Dictionary<(float, float), (float Min, float Max)> lineX = scratch.LineX, lineY = scratch.LineY, lineZ = scratch.LineZ;
         foreach (Vector3 v in vertices)
         {
             Widen(lineX, (v.Y, v.Z), v.X);
             Widen(lineY, (v.X, v.Z), v.Y);
             Widen(lineZ, (v.X, v.Y), v.Z);
         }
-        var seen = new HashSet<Vector3>();
-        var kept = new List<Vector3>();
+        HashSet<Vector3> seen = scratch.Seen;
+        List<Vector3> kept = scratch.Kept;
         foreach (Vector3 v in vertices)
         {
             if (IsEnd(lineX[(v.Y, v.Z)], v.X) && IsEnd(lineY[(v.X, v.Z)], v.Y) && IsEnd(lineZ[(v.X, v.Y)], v.Z) && seen.Add(v))
             {
                 kept.Add(v);
             }
+        }
+        if (lineX.Count > LargestKeptScratch)
+        {
+            // A whole structure's hull: its tables are not kept for the small parts that follow.
+            _scratch = null;
         }
         if (kept.Count > MaxPoints)
         {
@@ -68,6 +73,31 @@ internal static class ConvexHullPoints
             }
         }
         return kept.ToArray();
+    }
+
+    // Kept per thread between builds (every broken-out part builds a hull): cleared tables keep
+    // their capacity, so a build allocates only the array it returns.
+    [ThreadStatic]
+    private static Scratch? _scratch;
+
+    private const int LargestKeptScratch = 16384;
+
+    private sealed class Scratch
+    {
+        public readonly Dictionary<(float, float), (float Min, float Max)> LineX = new();
+        public readonly Dictionary<(float, float), (float Min, float Max)> LineY = new();
+        public readonly Dictionary<(float, float), (float Min, float Max)> LineZ = new();
+        public readonly HashSet<Vector3> Seen = new();
+        public readonly List<Vector3> Kept = new();
+
+        public void Clear()
+        {
+            LineX.Clear();
+            LineY.Clear();
+            LineZ.Clear();
+            Seen.Clear();
+            Kept.Clear();
+        }
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pointfall.Platform.Core;
+using Pointfall.Platform.Math;
 
 namespace Pointfall.Platform.Tests.Core;
 
@@ -28,6 +29,8 @@ public class CloneTests
         public List<Slot> slots = new();
         public List<Entry> entries = new();
         public int[] numbers = [];
+        public List<Int3> cells = new();
+        public Vector3[] points = [];
         public Vector3 offset;
 
         [Stored]
@@ -73,6 +76,8 @@ public class CloneTests
         a.slots.Add(new Slot { id = 1, label = "one" });
         a.entries.Add(new Entry(2, "two"));
         a.numbers = [1, 2, 3];
+        a.cells.AddRange([new Int3(1, 2, 3), new Int3(-4, 5, 6)]);
+        a.points = [new Vector3(1f, 2f, 3f)];
         a.offset = new Vector3(4, 5, 6);
         a.StoredPrivate = 11;
         a.Scratch = 99;
@@ -101,6 +106,10 @@ public class CloneTests
         Assert.Equal(a.entries[0], ca.entries[0]);
         Assert.NotSame(a.numbers, ca.numbers);
         Assert.Equal(a.numbers, ca.numbers);
+        Assert.NotSame(a.cells, ca.cells);
+        Assert.Equal(a.cells, ca.cells);
+        Assert.NotSame(a.points, ca.points);
+        Assert.Equal(a.points, ca.points);
         Assert.Equal(a.offset, ca.offset);
 
         Assert.Equal(11, ca.StoredPrivate);
@@ -108,7 +117,11 @@ public class CloneTests
         Assert.Equal(3, ca.transient);
 
         a.slots[0].label = "changed";
+        a.cells[0] = new Int3(9, 9, 9);
+        a.points[0] = Vector3.Zero;
         Assert.Equal("one", ca.slots[0].label);
+        Assert.Equal(new Int3(1, 2, 3), ca.cells[0]);
+        Assert.Equal(new Vector3(1f, 2f, 3f), ca.points[0]);
     }
 
     [Fact]

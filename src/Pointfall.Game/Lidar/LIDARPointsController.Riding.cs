@@ -26,8 +26,10 @@ public sealed partial class LIDARPointsController
     /// <summary>Emptied blocks kept (with their cloud object and mesh) for reuse; more are released.</summary>
     private const int MaxFreeBlocks = 64;
 
-    private readonly Stack<PointBlock> _freeBlocks = new();
-    private readonly Stack<SceneObject> _freeAnchors = new();
+    private readonly Stack<PointBlock> _freeBlocks = new(MaxFreeBlocks);
+    // Owners' cloud records given up with their anchors, for the next owner: an object comes into
+    // view, is scanned, and its clouds go with the oldest again, over and over in steady play.
+    private readonly Stack<OwnerClouds> _freeOwners = new(MaxFreeBlocks);
     private readonly Dictionary<MeshFilter, PointBlock> _blocks = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<VoxelObject, OwnerClouds> _ownerIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<OwnerClouds> _owners = new();
@@ -43,7 +45,8 @@ public sealed partial class LIDARPointsController
     /// </summary>
     private sealed class OwnerClouds(VoxelObject owner, SceneObject anchor)
     {
-        public readonly VoxelObject Owner = owner;
+        /// <summary>The object the clouds ride on; a record kept for reuse still names its last owner until it is taken.</summary>
+        public VoxelObject Owner = owner;
         public readonly SceneObject Anchor = anchor;
         public readonly List<PointBlock> Blocks = new();
         public PointBlock? Open;
@@ -253,19 +256,23 @@ public sealed partial class LIDARPointsController
         {
             return o;
         }
-        SceneObject anchor;
-        if (_freeAnchors.Count > 0 && _freeAnchors.Peek().IsAlive)
+        if (_freeOwners.Count > 0 && _freeOwners.Peek().Anchor.IsAlive)
         {
-            anchor = _freeAnchors.Pop();
+            o = _freeOwners.Pop();
+            o.Owner = owner;
+            o.Blocks.Clear();
+            o.Open = null;
         }
         else
         {
-            _freeAnchors.Clear();
-            anchor = World.CreateObject(AnchorName, SceneObject);
+            _freeOwners.Clear();
+            SceneObject anchor = World.CreateObject(AnchorName, SceneObject);
             anchor.Layer = PointsLayer;
+            o = new OwnerClouds(owner, anchor);
         }
-        o = new OwnerClouds(owner, anchor) { Position = owner.Transform.Position, Rotation = owner.Transform.Rotation };
-        Place(anchor.Transform, o.Position, o.Rotation);
+        o.Position = owner.Transform.Position;
+        o.Rotation = owner.Transform.Rotation;
+        Place(o.Anchor.Transform, o.Position, o.Rotation);
         _ownerIndex.Add(owner, o);
         _owners.Add(o);
         if (owner.scr_VoxelObjectsController is { } c && !ReferenceEquals(c, _cellSource))
@@ -280,7 +287,7 @@ public sealed partial class LIDARPointsController
         return o;
     }
 
-    /// <summary>Takes an owner out of the index and keeps its anchor for the next; the caller takes it out of the list.</summary>
+    /// <summary>Takes an owner out of the index and keeps its record and anchor for the next; the caller takes it out of the list.</summary>
     private void ForgetOwner(OwnerClouds o)
     {
         _ownerIndex.Remove(o.Owner);
@@ -288,9 +295,11 @@ public sealed partial class LIDARPointsController
         {
             return;
         }
-        if (_freeAnchors.Count < MaxFreeBlocks)
+        if (_freeOwners.Count < MaxFreeBlocks)
         {
-            _freeAnchors.Push(o.Anchor);
+            o.Blocks.Clear();
+            o.Open = null;
+            _freeOwners.Push(o);
         }
         else
         {
@@ -450,7 +459,7 @@ public sealed partial class LIDARPointsController
             }
         }
         _freeBlocks.Clear();
-        _freeAnchors.Clear();
+        _freeOwners.Clear();
         _blocks.Clear();
         _ownerIndex.Clear();
         _owners.Clear();

@@ -6,6 +6,9 @@ using Pointfall.Platform.Math;
 
 namespace Pointfall.Game.Tests.Tools;
 
+// One of these tests lowers the reader's process-wide line budget for a moment: the readers' own
+// tests, which depend on it, must not run beside them.
+[Collection(nameof(PLYPointsReaderTests))]
 public sealed class StructureImportTests : IDisposable
 {
     private const string Structure = StructureContent.StructurePath;

@@ -1,13 +1,16 @@
 using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
+using Pointfall.Platform.Scenes;
+using Pointfall.Platform.Storage;
 
 namespace Pointfall.Game.Tools;
 
 /// <summary>
 /// Imports a voxel model exported as an ASCII PLY point list (or, through <see cref="ReadFile"/>, a
 /// binary PLY file) into a structure asset. The author
-/// pastes the text into <see cref="input"/>, ticks <see cref="read"/> to parse it into
+/// pastes the text into <see cref="input"/> (or names a PLY file, ASCII or binary, in
+/// <see cref="file"/>), ticks <see cref="read"/> to parse it into
 /// <see cref="vPData"/> and ticks <see cref="write"/> to replace the structure's contents with it.
 /// A point's voxel id is the first voxel type of <see cref="manager"/> with the point's colour;
 /// points whose colour matches no type keep the id −1, their colours are listed once in
@@ -43,6 +46,15 @@ public sealed partial class PLYPointsReader : Behaviour
 
     public List<Color> missingColors = new();
 
+    /// <summary>
+    /// A PLY file read in place of <see cref="input"/> when set: ASCII or binary, absolute or
+    /// relative to the content folder, no larger than the importer takes.
+    /// </summary>
+    public string file = "";
+
+    /// <summary>Voxels per unit of a binary <see cref="file"/>'s positions (16 for the scan export, in metres).</summary>
+    public float voxelsPerUnit = 1f;
+
     /// <summary>Point lines one read takes at most (one more than this, then the warning).</summary>
     public static int locker = 2097152;
 
@@ -55,11 +67,15 @@ public sealed partial class PLYPointsReader : Behaviour
             read = false;
             try
             {
-                vPData = Read(input, startKeyWord);
+                vPData = string.IsNullOrWhiteSpace(file) ? Read(input, startKeyWord) : ReadNamedFile();
             }
             catch (PLYReadException ex)
             {
                 World.Log.Error($"PLY: '{Name}': the read stopped at {ex.Message}; the earlier point data is kept.", Name);
+            }
+            catch (Exception ex) when (ex is ArgumentException or ContentException or IOException or UnauthorizedAccessException)
+            {
+                World.Log.Error($"PLY: '{Name}': cannot read '{file}': {ex.Message.TrimEnd('.')}; the earlier point data is kept.", Name);
             }
         }
         if (write)
@@ -74,6 +90,27 @@ public sealed partial class PLYPointsReader : Behaviour
                 World.Log.Error($"PLY: '{Name}': nothing written: {ex.Message}", Name);
             }
         }
+    }
+
+    /// <summary>
+    /// Reads <see cref="file"/>: a binary file through <see cref="ReadFile"/> at
+    /// <see cref="voxelsPerUnit"/>, a text file through <see cref="Read"/> (whose positions are whole
+    /// voxels, so a scale other than 1 is refused rather than ignored).
+    /// </summary>
+    private VoxelPointData ReadNamedFile()
+    {
+        string path = file.Trim();
+        string full = Path.IsPathRooted(path) ? Path.GetFullPath(path) : World.GetSystem<SceneManager>().Assets.FullPath(path.Replace('\\', '/'));
+        (string? text, byte[]? binary, _) = StructureImport.ReadPlyFile(full);
+        if (binary is not null)
+        {
+            return ReadFile(binary, voxelsPerUnit);
+        }
+        if (voxelsPerUnit != 1f)
+        {
+            throw new PLYReadException(0, "voxelsPerUnit applies to binary PLY files only; ASCII point lines hold whole voxel positions");
+        }
+        return Read(text, startKeyWord);
     }
 
     /// <summary>

@@ -56,9 +56,11 @@ public sealed partial class StructureImport
     /// takes (<c>Truncated</c> is then true), so an endless or huge file costs no more than the
     /// budget; the size the file claims is only an early refusal.
     /// </summary>
-    private (string? Text, byte[]? Binary, bool Truncated) ReadPly(string path)
+    private (string? Text, byte[]? Binary, bool Truncated) ReadPly(string path) => ReadPlyFile(FilePath(path));
+
+    /// <summary>The PLY file at the full path <paramref name="full"/>, read as <see cref="ReadPly"/> says.</summary>
+    internal static (string? Text, byte[]? Binary, bool Truncated) ReadPlyFile(string full)
     {
-        string full = FilePath(path);
         var info = new FileInfo(full);
         if (!info.Exists)
         {

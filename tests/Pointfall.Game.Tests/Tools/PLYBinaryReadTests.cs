@@ -198,4 +198,49 @@ public sealed class PLYBinaryReadTests
         Assert.Equal(expected, d.vPoints.Select(static p => p.vColDataId));
         Assert.Empty(_reader.missingColors);
     }
+
+    [Fact]
+    public void The_component_reads_the_file_it_names_binary_at_its_scale_and_keeps_its_data_when_the_file_fails()
+    {
+        string dir = Directory.CreateTempSubdirectory("pf-ply-file-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "scan.ply");
+            File.WriteAllBytes(path, Ply(true, ["float x", "float y", "float z", "uchar red", "uchar green", "uchar blue"],
+                [[0.25, 0, 0, 255, 0, 0], [1.5, 0.5, 2, 0, 128, 0]]));
+            _reader.file = path;
+            _reader.voxelsPerUnit = 2f;
+            _reader.read = true;
+            _world.Step();
+
+            // Two voxels per unit: (1.5, 0.5, 2) is voxel (3, 1, 4), PLY z up: (3, 4, 1); byte colours give types 1 and 2.
+            Assert.Equal([(new Int3(0, 0, 0), 1), (new Int3(3, 4, 1), 2)], _reader.vPData.vPoints.Select(static p => (p.vPos, p.vColDataId)));
+            PLYPointsReader.VoxelPointData read = _reader.vPData;
+
+            foreach ((string file, float scale, string error) in new[]
+            {
+                (Path.Combine(dir, "missing.ply"), 1f, "cannot read '" + Path.Combine(dir, "missing.ply") + "': no PLY file"),
+                (WriteText(dir, "text.ply", "ply\nend_header\n0 0 0 255 0 0\n"), 2f, "voxelsPerUnit applies to binary PLY files only"),
+            })
+            {
+                _reader.file = file;
+                _reader.voxelsPerUnit = scale;
+                _reader.read = true;
+                _world.Step();
+                Assert.True(_world.Log.Contains(error), error);
+                Assert.Same(read, _reader.vPData);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string WriteText(string dir, string name, string text)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
 }

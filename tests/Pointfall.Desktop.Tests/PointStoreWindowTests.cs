@@ -320,6 +320,25 @@ public sealed class PointStoreWindowTests
     }
 
     [WindowFact]
+    public void The_point_view_thins_its_round_dots_only_when_asked()
+    {
+        var world = new World(1);
+        TestScenes.Plain(world);
+        Camera cam = TestScenes.Camera(world, CameraClear.SolidColor, mask: 1 << 7);
+        cam.PointView = true;
+        PointViewOptions pv = world.GetSystem<RenderScene>().PointView;
+        pv.FadeDistance = 0f;
+        Sweep(world, Dots(), new Vector3(2f, 2f, 30f), 1.5f, side: 200, perCloud: 1000);
+        using DesktopHost host = TestScenes.Host(world);
+        GlRenderer r = host.Renderer!;
+        host.RunFrames(1);
+        Assert.Equal((40000L, 0L), (r.Stats.PointsDrawn, r.Stats.PointsThinned));
+        pv.ThinFarPoints = true;
+        host.RunFrames(1);
+        Assert.True(r.Stats.PointsDrawn < 40000 / 10 && r.Stats.PointsDrawn + r.Stats.PointsThinned == 40000, $"drew {r.Stats.PointsDrawn}");
+    }
+
+    [WindowFact]
     public void Points_wholly_past_the_fade_are_left_out_of_the_point_view_without_changing_a_pixel()
     {
         var world = new World(1);

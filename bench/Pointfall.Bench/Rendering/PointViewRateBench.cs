@@ -15,7 +15,8 @@ namespace Pointfall.Bench.Rendering;
 /// scanner leaves them. <see cref="View"/> "Quarter" looks at a quarter of points spread all around,
 /// "All" at points all ahead, "Away" at the ceiling's empty middle. Read each larger case against the
 /// 22,400 case of the same view (the goal: a quarter at least 0.9 of the frame rate, all in view at
-/// least 0.6), and <see cref="Thin"/> on against off (every point in view drawn, as before thinning).
+/// least 0.6), and <see cref="Thin"/> on against off (the point view's optional thinning of far, dense
+/// cells; off draws every point in view, the default).
 /// One world per process (the renderer keeps one world's points), so each case is its own process, as
 /// BenchmarkDotNet runs them.
 /// </summary>
@@ -38,7 +39,7 @@ public class PointViewRateBench
     {
         _world = Build(Points, View);
         _host = PointCloudRenderBench.OpenHiddenWindow(_world);
-        _host.Renderer!.ThinFarPoints = Thin;
+        _world.GetSystem<RenderScene>().PointView.ThinFarPoints = Thin;
         Frame();
         Frame();
     }

@@ -31,7 +31,9 @@ public sealed partial class GlRenderer
 
     /// <summary>
     /// True (the default) to draw only as many points of a far, dense chunk as its pixels can show
-    /// (see <see cref="PointDetail"/>), and none beyond the point view's fade; false draws them all.
+    /// (see <see cref="PointDetail"/>) where that keeps the picture: square dots outside the point
+    /// view, and in the point view only when <see cref="PointViewOptions.ThinFarPoints"/> asks; and to
+    /// leave out cells wholly past the point view's fade. False draws every point in view.
     /// </summary>
     public bool ThinFarPoints { get; set; } = true;
 
@@ -251,6 +253,9 @@ public sealed partial class GlRenderer
         Matrix4x4 identity = Matrix4x4.Identity;
         int draws = 0, culled = 0;
         long thinned = 0;
+        // Round dots darken or fade at the rim, and a denser crowd shows more rim where the nearest
+        // dot wins each pixel: thinning them changes the shading, so it is the point view's choice.
+        bool thin = ThinFarPoints && (view ? scene.PointView.ThinFarPoints : !Options.SmoothPoints);
         for (int b = 0; b < _points.BucketCount; b++)
         {
             PointStore.Bucket bucket = _points.GetBucket(b);
@@ -260,7 +265,7 @@ public sealed partial class GlRenderer
             }
             _gl.UniformMatrix4(program["u_model"], 1, false, (float*)&identity);
             float size = SetPointMaterial(program, bucket.Material, bucket.HasColors);
-            var detail = new PointDetail(viewProj, _viewWidth, _viewHeight, size, eye, dark, ThinFarPoints);
+            var detail = new PointDetail(viewProj, _viewWidth, _viewHeight, size, eye, dark, thin);
             Stats.PointsDrawn += _points.DrawStill(b, _frustum, detail, ref draws, ref culled, ref thinned);
         }
         for (int s = 0; s < _cloudHigh; s++)

@@ -16,9 +16,7 @@ internal readonly struct PointDetail
 {
     /// <summary>
     /// Dot layers kept over a cell's outline on screen. Coverage alone would settle for fewer (e^−8 is
-    /// a thirtieth of a percent), but the point view's dots are opaque with darkened rims, and on a
-    /// surface seen aslant the nearest dot wins each pixel, so denser dots show more rim: sixteen
-    /// layers keep the shading of a far floor within a few percent of the whole cloud's.
+    /// a thirtieth of a percent); sixteen leave room for scans that crowd one part of a cell's box.
     /// </summary>
     public const float Layers = 16f;
 

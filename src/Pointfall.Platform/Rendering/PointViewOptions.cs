@@ -32,6 +32,14 @@ public sealed class PointViewOptions
 
     public PointColouring Colouring { get; set; }
 
+    /// <summary>
+    /// Draw only as many points of far, dense cells as their pixels can show (off by default). Faster
+    /// where scans pile up, but not the same picture: the dots are opaque with darkened rims and the
+    /// nearest dot wins each pixel, so on surfaces seen aslant fewer dots show fewer dark rims, and
+    /// dense far floors come out brighter (measured: about a quarter brighter in the densest scans).
+    /// </summary>
+    public bool ThinFarPoints { get; set; }
+
     /// <summary>Distance ramp's far end when there is no fade: metres.</summary>
     public const float DefaultRampDistance = 30f;
 }

@@ -172,9 +172,19 @@ public sealed class WorldSave : Behaviour
             return Refuse($"the file could not be read: {ex.Message} ({path})", "the file could not be read", slot);
         }
         SceneManager scenes = World.GetSystem<SceneManager>();
-        World.GetSystem<WorldSaves>().Pending = data;
+        WorldSaves saves = World.GetSystem<WorldSaves>();
+        saves.Pending = data;
+        try
+        {
+            scenes.LoadScene(data.SceneName);
+        }
+        catch (Exception ex) when (ex is ContentException or ArgumentException or IOException)
+        {
+            // A save left waiting would go into whatever scene of that name starts next.
+            saves.Pending = null;
+            return Refuse($"the level could not be loaded again: {ex.Message}", "the level could not be loaded again", slot);
+        }
         World.Log.Info($"SAVE: loading slot '{slot}' from {path}");
-        scenes.LoadScene(data.SceneName);
         return true;
     }
 

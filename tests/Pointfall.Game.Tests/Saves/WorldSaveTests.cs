@@ -240,6 +240,39 @@ public sealed class WorldSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_level_that_no_longer_loads_refuses_the_load_and_keeps_no_save_waiting()
+    {
+        string content = Path.Combine(_folder, "content");
+        CopyFolder(Platform.Storage.DataFolders.ResolveContentDir(), content);
+        var g = new GameWorld(content);
+        g.World.GetSystem<WorldSaves>().Folder = Path.Combine(_folder, "saves");
+        g.World.Step(1);
+        Assert.NotNull(Saves(g).SaveGame());
+        File.WriteAllText(Path.Combine(content, "scenes", GameScene.Name + ".json"), "{");
+        VoxelObjectsController before = g.Controller;
+
+        Assert.False(Saves(g).LoadGame());
+        g.World.Step(2);
+
+        Assert.Same(before, g.Controller);
+        Assert.Null(g.World.GetSystem<WorldSaves>().Pending);
+        Assert.Equal("Save not loaded: the level could not be loaded again", g.World.GetSystem<Notices>().Latest);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
+    }
+
+    [Fact]
     public void A_save_of_another_level_is_refused()
     {
         GameWorld g = NewGame();

@@ -58,23 +58,82 @@ internal sealed class VoxelConnectivity
         {
             return 0;
         }
-        // What is left in _filled now is exactly the loose cells; each island is flooded in that mask alone.
+        return ListRemainingIslands(islands);
+    }
+
+    /// <summary>
+    /// The pieces of a map held by nothing but its own body, when a cut has left it in more than
+    /// one: the largest piece (the first met, of equal ones) stays with the body, and every other
+    /// island of face-connected cells is appended to a list of its own in <paramref name="islands"/>;
+    /// returns their number. A map still in one piece costs one flood and allocates nothing.
+    /// </summary>
+    public int FindDetachedIslands(int[,,] map, List<List<Int3>> islands)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(islands);
+        Layout(map);
+        Fill(map);
+        // First pass: flood each island in turn out of the filled bits, keeping only its size and
+        // a cell of it; nothing is listed unless there are two or more.
+        int n = _rows * _words;
+        int pieces = 0, largest = 0;
+        Int3 largestSeed = default;
+        for (int i = 0; i < n; i++)
+        {
+            while (_filled[i] != 0)
+            {
+                ulong seed = _filled[i] & (0UL - _filled[i]);
+                int count = FloodIsland(i, seed);
+                for (int j = i; j < n; j++)
+                {
+                    _filled[j] &= ~_island[j];
+                }
+                if (count > largest)
+                {
+                    largest = count;
+                    largestSeed = CellAt(i, seed);
+                }
+                pieces++;
+            }
+        }
+        if (pieces < 2)
+        {
+            return 0;
+        }
+        _seed[0] = largestSeed;
+        MarkHeld(map, _seed, out _);
+        return ListRemainingIslands(islands);
+    }
+
+    private readonly Int3[] _seed = new Int3[1];
+
+    /// <summary>Floods the island of <paramref name="seed"/> (a bit of word <paramref name="index"/>) into the island bits; returns its cell count.</summary>
+    private int FloodIsland(int index, ulong seed)
+    {
+        int n = _rows * _words;
+        Array.Clear(_island, 0, n);
+        _island[index] = seed;
+        Push(index / _words);
+        Flood(_filled, _island);
+        int count = 0;
+        for (int j = index; j < n; j++)
+        {
+            count += BitOperations.PopCount(_island[j]);
+        }
+        return count;
+    }
+
+    /// <summary>Lists every island left in the filled bits, each into a list of its own, emptying them; returns the number.</summary>
+    private int ListRemainingIslands(List<List<Int3>> islands)
+    {
+        // What is left in _filled is exactly the loose cells; each island is flooded in that mask alone.
         int found = 0;
         int n = _rows * _words;
         for (int i = 0; i < n; i++)
         {
             while (_filled[i] != 0)
             {
-                Array.Clear(_island, 0, n);
-                int row = i / _words;
-                _island[i] = _filled[i] & (0UL - _filled[i]);
-                Push(row);
-                Flood(_filled, _island);
-                int count = 0;
-                for (int j = i; j < n; j++)
-                {
-                    count += BitOperations.PopCount(_island[j]);
-                }
+                int count = FloodIsland(i, _filled[i] & (0UL - _filled[i]));
                 var cells = new List<Int3>(count);
                 for (int j = i; j < n; j++)
                 {
@@ -325,6 +384,20 @@ internal sealed class VoxelConnectivity
         int u = Axis(p, _bitAxis);
         int row = Axis(p, _axisA) * _sizeB + Axis(p, _axisB);
         return (row, u >> 6, 1UL << (u & 63));
+    }
+
+    /// <summary>The cell of the single bit <paramref name="bit"/> of word <paramref name="index"/>.</summary>
+    private Int3 CellAt(int index, ulong bit)
+    {
+        int row = index / _words, word = index - row * _words;
+        int a = row / _sizeB, b = row - a * _sizeB;
+        int u = word * 64 + BitOperations.TrailingZeroCount(bit);
+        return _bitAxis switch
+        {
+            0 => new Int3(u, a, b),
+            1 => new Int3(a, u, b),
+            _ => new Int3(a, b, u),
+        };
     }
 
     private void AppendCells(int index, ulong bits, List<Int3> cells)

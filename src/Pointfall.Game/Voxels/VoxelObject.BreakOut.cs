@@ -80,7 +80,16 @@ public sealed partial class VoxelObject
     /// </summary>
     private void BreakOutLooseIslands()
     {
-        if (isRigidbody || pivot.pos.Count == 0 || voxelMap is null || vObjRig is { } own && own.IsAlive)
+        if (voxelMap is null)
+        {
+            return;
+        }
+        if (CarrierBody is not null)
+        {
+            SplitLoosePieces();
+            return;
+        }
+        if (isRigidbody || pivot.pos.Count == 0)
         {
             return;
         }
@@ -96,6 +105,30 @@ public sealed partial class VoxelObject
         }
         islands.Clear();
     }
+
+    /// <summary>
+    /// A body (a crate, a fallen panel, a part) cut into pieces that no longer touch by a face
+    /// becomes as many bodies: it has no pivots to decide which piece is still "it", so the largest
+    /// stays in this object and every other piece breaks out as a part of its own, moving as its
+    /// cells moved with the body and pushed by nothing else.
+    /// </summary>
+    private void SplitLoosePieces()
+    {
+        List<List<Int3>> islands = _islandScratch ??= new();
+        islands.Clear();
+        if (VoxelConnectivity.Shared.FindDetachedIslands(voxelMap!, islands) == 0)
+        {
+            return;
+        }
+        foreach (List<Int3> island in islands)
+        {
+            BreakOutCells(island, Vector3.Zero, 0f);
+        }
+        islands.Clear();
+    }
+
+    /// <summary>The body this object moves with: its own, or the one it shares on its parent; none while it stands.</summary>
+    private Rigidbody? CarrierBody => vObjRig is { } own && own.IsAlive ? own : parentRig is { } shared && shared.IsAlive ? shared : null;
 
     // One per thread: edits run on their world's thread, and worlds run on different threads (as
     // tests do) must not share the lists.
@@ -207,7 +240,7 @@ public sealed partial class VoxelObject
     /// </summary>
     private Vector3 CarriedVelocity(List<Int3> cells)
     {
-        Rigidbody? carrier = vObjRig is { } own && own.IsAlive ? own : parentRig is { } shared && shared.IsAlive ? shared : null;
+        Rigidbody? carrier = CarrierBody;
         if (carrier is null || cells.Count == 0)
         {
             return Vector3.Zero;

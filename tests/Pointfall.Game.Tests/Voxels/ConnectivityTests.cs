@@ -220,6 +220,118 @@ public sealed class ConnectivityTests
         Assert.Equal(islands.Sum(static i => i.Count), got.Sum(static g => g.Count));
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void A_loose_map_breaks_into_the_islands_a_cell_by_cell_search_finds_but_the_largest_which_stays(int sx, int sy, int sz, double fill, int seed)
+    {
+        var rng = new Random(seed + 100);
+        var map = new int[sx, sy, sz];
+        for (int x = 0; x < sx; x++)
+        {
+            for (int y = 0; y < sy; y++)
+            {
+                for (int z = 0; z < sz; z++)
+                {
+                    map[x, y, z] = rng.NextDouble() < fill ? 1 : 0;
+                }
+            }
+        }
+        var islands = new List<List<Int3>>();
+        int found = new VoxelConnectivity().FindDetachedIslands(map, islands);
+
+        List<HashSet<Int3>> all = Oracle(map, []);
+        // A map in one piece (the dense cube is) has nothing to break off.
+        Assert.Equal(System.Math.Max(all.Count - 1, 0), found);
+        if (all.Count < 2)
+        {
+            Assert.Empty(islands);
+            return;
+        }
+        var got = islands.Select(static i => new HashSet<Int3>(i)).ToList();
+        HashSet<Int3> kept = Assert.Single(all, a => !got.Any(g => g.SetEquals(a)));
+        Assert.Equal(all.Max(static a => a.Count), kept.Count);
+        Assert.All(got, g => Assert.Contains(all, a => a.SetEquals(g)));
+    }
+
+    public static TheoryData<string, int[]> LooseCuts => new()
+    {
+        // A notch in the bar's side leaves it one piece.
+        { "notch", [] },
+        // A slice through the whole bar at x = 4: the four cells' worth left of it break off, the
+        // longer right end stays.
+        { "slice", [16] },
+        // Two slices: the middle, longest, stays; both ends break off, each a part.
+        { "two slices", [12, 12] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LooseCuts))]
+    public void A_body_cut_in_pieces_keeps_the_largest_and_every_other_piece_becomes_a_body_moving_as_it_moved(string cut, int[] pieces)
+    {
+        var w = new VoxelTestWorld();
+        w.World.GetSystem<PhysicsWorld>().Gravity = Vector3.Zero;
+        // A loose 12 × 2 × 2 bar, sliding along x and turning about y.
+        VoxelObject bar = w.AddObject(VoxelTestWorld.Solid(new Int3(12, 2, 2)), "Bar", init: true);
+        bar.CreateRig();
+        bar.isRigidbody = true;
+        w.Step();
+        Rigidbody body = bar.vObjRig!;
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        body.AngularVelocity = new Vector3(0f, 2f, 0f);
+        w.Step();
+        Vector3 v = body.Velocity, spin = body.AngularVelocity, middle = bar.boundsCenter;
+        Func<Int3, bool> cells = cut switch
+        {
+            "notch" => static p => p.X == 4 && p.Y == 1,
+            "slice" => static p => p.X == 4,
+            _ => static p => p.X == 3 || p.X == 8,
+        };
+
+        Assert.True(bar.BreakOutVoxels(Points(bar, cells), Vector3.UnitY, 0f));
+
+        // The brush's own part comes first; the pieces after it.
+        Assert.Equal(pieces, IslandCounts(w));
+        int cutCells = w.Controller.parts[0].GetComponent<VoxelObject>()!.voxelsCount;
+        Assert.Equal(48 - cutCells - pieces.Sum(), bar.voxelsCount);
+        Assert.Same(body, bar.vObjRig);
+        Assert.Equal(VoxelData.voxelMass * bar.voxelsCount, body.Mass, 4);
+        foreach (VoxelObject piece in w.Controller.parts.Skip(1).Select(static p => p.GetComponent<VoxelObject>()!))
+        {
+            Assert.True(piece.isPart);
+            Rigidbody own = piece.SceneObject.GetComponent<Rigidbody>()!;
+            Assert.NotSame(body, own);
+            Assert.Equal(VoxelData.voxelMass * piece.voxelsCount, own.Mass, 4);
+            Assert.Contains(own, w.Controller.rigidbodyObjects);
+            Assert.Contains(piece, w.Controller.voxelObjectsToUpdateSurface);
+            // The velocity its cells had on the turning bar: v + ω × r from the bar's middle.
+            Vector3 at = PieceMiddle(piece);
+            Vector3 expected = v + Vector3.Cross(spin, at - middle);
+            Assert.True(Vector3.Distance(expected, own.Velocity) < 1e-3f, $"{own.Velocity} against {expected}");
+            Assert.True(MathF.Abs(own.Velocity.Z) > 0.2f, $"{own.Velocity}: the turn is carried");
+        }
+    }
+
+    private static Vector3 PieceMiddle(VoxelObject o)
+    {
+        Vector3 sum = Vector3.Zero;
+        int n = 0;
+        for (int x = 0; x < o.bounds.X; x++)
+        {
+            for (int y = 0; y < o.bounds.Y; y++)
+            {
+                for (int z = 0; z < o.bounds.Z; z++)
+                {
+                    if (o.GetVoxel(new Int3(x, y, z)) != 0)
+                    {
+                        sum += VoxelTestWorld.CellCenter(o, new Int3(x, y, z));
+                        n++;
+                    }
+                }
+            }
+        }
+        return sum / n;
+    }
+
     /// <summary>The loose islands by a breadth-first search over cells.</summary>
     private static List<HashSet<Int3>> Oracle(int[,,] map, List<Int3> anchors)
     {

@@ -55,8 +55,8 @@ public sealed class BreakOutTests
         Assert.Single(o.pivot.pos);
         Assert.Single(o.SceneObject.GetComponents<Rigidbody>());
 
-        // The body's mass follows every emptied cell.
-        Assert.True(o.SetVoxels([At(o, 1, 1, 0), At(o, 2, 1, 0)], [0, 0]));
+        // The body's mass follows every emptied cell (these two leave the rest in one piece).
+        Assert.True(o.SetVoxels([At(o, 2, 1, 0), At(o, 3, 1, 0)], [0, 0]));
         Assert.Equal(VoxelData.voxelMass * 8, body.Mass);
     }
 

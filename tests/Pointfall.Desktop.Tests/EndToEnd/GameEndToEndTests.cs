@@ -456,7 +456,10 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.True(code == 0, stderr.ToString());
         Assert.Contains("frames: 3600", stats);
         Assert.Contains("exceptions: 0", stats);
-        Assert.Matches(@"parts: ([1-9]|1[0-2])\b", stats);
+        // Some parts lie about, no more than the cap keeps (pieces cut off loose bodies count too).
+        System.Text.RegularExpressions.Match parts = System.Text.RegularExpressions.Regex.Match(stats, @"parts: (\d+)\b");
+        Assert.True(parts.Success, stats);
+        Assert.InRange(int.Parse(parts.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1, GameScene.MaxParts);
         Assert.Matches(@"points: \d{5,}", stats);
     }
 

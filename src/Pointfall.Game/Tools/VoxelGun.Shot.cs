@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pointfall.Game.Voxels;
-using Pointfall.Platform.Core;
 using Pointfall.Platform.Physics;
 
 namespace Pointfall.Game.Tools;
@@ -24,20 +23,7 @@ public sealed partial class VoxelGun
         {
             return;
         }
-        List<SceneObject> parts = Controller.parts;
-        int before = parts.Count;
         SetBrushVoxels(point, shootForce, ToolAim.OutOfHole(hit.Normal, _shootDirection, World.Random, DebrisSpread));
-        // The pieces this shot cut free (a panel cut off its foot) feel its blast as well: it is
-        // what tips them off the stub they would otherwise stand on. What the brush itself took
-        // out keeps its own launch.
-        _freed.Clear();
-        for (int i = before; i < parts.Count; i++)
-        {
-            if (parts[i].GetComponent<VoxelObject>() is { FreedByCut: true, vObjRig: { } freed } && freed.IsAlive && !rigidbodyObjects.Contains(freed))
-            {
-                _freed.Add(freed);
-            }
-        }
         if (BrushChanged)
         {
             LastShotBroke = true;
@@ -59,48 +45,27 @@ public sealed partial class VoxelGun
         }
         foreach (Rigidbody body in rigidbodyObjects)
         {
-            Blast(body, target, direction);
-        }
-        foreach (Rigidbody body in _freed)
-        {
-            Blast(body, target, direction);
-        }
-    }
-
-    // The bodies of the pieces the last shot cut free, pushed by its blast after the gathered ones.
-    private readonly List<Rigidbody> _freed = new();
-
-    private void Blast(Rigidbody body, Vector3 target, Vector3 direction)
-    {
-        if (!body.IsAlive)
-        {
-            return;
-        }
-        VoxelObject? voxels = body.GetComponent<VoxelObject>();
-        Vector3 centre = voxels is not null ? Middle(voxels) : body.Position;
-        float dt = World.Time.FixedDeltaTime;
-        Vector3 push = LimitBlastSpeed(ExplosionPush(centre, target, direction), body.Mass, dt);
-        Vector3 torque = Vector3.Cross(target - centre, push);
-        body.AddForce(push);
-        if (voxels is { voxelsCount: > 0 })
-        {
-            body.AngularVelocity += BlastSpin(torque, body.Mass, voxels.voxelsCount, dt);
-        }
-        else
-        {
-            body.AddTorque(torque);
+            if (!body.IsAlive)
+            {
+                continue;
+            }
+            // A voxel body's mass sits about the middle of its cells; its transform is a corner.
+            VoxelObject? voxels = body.GetComponent<VoxelObject>();
+            Vector3 centre = voxels is not null ? voxels.boundsCenter : body.Position;
+            float dt = World.Time.FixedDeltaTime;
+            Vector3 push = LimitBlastSpeed(ExplosionPush(centre, target, direction), body.Mass, dt);
+            Vector3 torque = Vector3.Cross(target - centre, push);
+            body.AddForce(push);
+            if (voxels is { voxelsCount: > 0 })
+            {
+                body.AngularVelocity += BlastSpin(torque, body.Mass, voxels.voxelsCount, dt);
+            }
+            else
+            {
+                body.AddTorque(torque);
+            }
         }
     }
-
-    /// <summary>
-    /// Where a voxel body's mass sits, near enough: the middle of the mesh it shows, else of its
-    /// load window. Its transform is a corner, and a part's window is its whole source's, so a
-    /// chunk from a wall's foot would otherwise be pushed as though it sat in the wall's middle.
-    /// </summary>
-    private static Vector3 Middle(VoxelObject voxels) =>
-        voxels.meshFilter?.SharedMesh is { VertexCount: > 0, IsDestroyed: false } mesh
-            ? Vector3.Transform(mesh.Bounds.Center, voxels.Transform.LocalToWorldMatrix)
-            : voxels.boundsCenter;
 
     /// <summary>Most a blast changes a body's speed, m/s: a crumb of a few voxels would otherwise leave at hundreds of metres a second.</summary>
     internal const float MaxBlastSpeed = 4f;

@@ -101,7 +101,7 @@ public sealed partial class VoxelObject
         }
         foreach (List<Int3> island in islands)
         {
-            BreakOutCells(island, Vector3.Zero, 0f).FreedByCut = true;
+            BreakOutCells(island, Vector3.Zero, 0f);
         }
         islands.Clear();
     }
@@ -122,7 +122,7 @@ public sealed partial class VoxelObject
         }
         foreach (List<Int3> island in islands)
         {
-            BreakOutCells(island, Vector3.Zero, 0f).FreedByCut = true;
+            BreakOutCells(island, Vector3.Zero, 0f);
         }
         islands.Clear();
     }
@@ -145,7 +145,7 @@ public sealed partial class VoxelObject
     private static List<int>? _idScratch;
 
     /// <summary>Moves <paramref name="cells"/> (filled, distinct) into a new part pushed with <paramref name="_dir"/> × <paramref name="_force"/>.</summary>
-    private VoxelObject BreakOutCells(List<Int3> cells, Vector3 _dir, float _force)
+    private void BreakOutCells(List<Int3> cells, Vector3 _dir, float _force)
     {
         int n = cells.Count;
         VoxelObjectsController controller = Controller;
@@ -218,15 +218,7 @@ public sealed partial class VoxelObject
             body.Velocity = carried;
         }
         body.AddForce(LaunchForce(_dir * _force, body.Mass));
-        return part;
     }
-
-    /// <summary>
-    /// This part is a piece that an edit left without hold (cut off its pivots, or off the rest of
-    /// a body), not the cells the edit itself took out; a shot's blast also reaches such pieces.
-    /// Run-time only.
-    /// </summary>
-    internal bool FreedByCut { get; private set; }
 
     /// <summary>Fastest a break-out's push throws a part, m/s: a handful of voxels hit by a strong push would otherwise leave like a bullet.</summary>
     public const float MaxLaunchSpeed = 6f;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pointfall.Game.Tests.Fixtures;
 using Pointfall.Game.Tools;
 using Pointfall.Game.Voxels;
 using Pointfall.Platform.Core;
@@ -265,64 +264,6 @@ public class VoxelGunTests
         Assert.InRange(v.Z, 0.95f * expected, expected * 1.0001f);
         Assert.True(MathF.Abs(v.X) < 1e-3f * v.Z && MathF.Abs(v.Y) < 1e-3f * v.Z, $"{v}");
         Assert.InRange(body.AngularVelocity.Length(), 1e-4f, VoxelGun.MaxBlastSpin * 1.0001f);
-    }
-
-    [Theory]
-    [InlineData(4)]
-    [InlineData(0)]
-    public void The_piece_a_shot_cuts_free_feels_its_blast_and_tips_while_without_a_blast_it_stands(int radius)
-    {
-        var rig = new ToolRig();
-        // A wall 2 m wide and 1.5 m high on pivots along its foot, its face at z = 2, with a slot
-        // at cell row 4 already cut but for the cells around x = 16, which the shot takes.
-        var size = new Int3(32, 24, 4);
-        VoxelObject wall = rig.W.AddObject(VoxelTestWorld.Solid(size), "Wall", new Vector3(-1f, -0.3f, 2f), init: true, configure: v =>
-        {
-            for (int x = 0; x < size.X; x++)
-            {
-                for (int z = 0; z < size.Z; z++)
-                {
-                    v.pivot.pos.Add(new Int3(x, 0, z));
-                }
-            }
-        });
-        var slot = new List<Vector3>();
-        for (int x = 0; x < size.X; x++)
-        {
-            for (int z = 0; z < size.Z; z++)
-            {
-                if (x is < 13 or > 19)
-                {
-                    slot.Add(VoxelTestWorld.CellCenter(wall, new Int3(x, 4, z)));
-                }
-            }
-        }
-        Assert.True(wall.SetVoxels([.. slot], new int[slot.Count]));
-        Assert.Empty(rig.Parts());
-        VoxelGun gun = rig.Tool<VoxelGun>(configure: g =>
-        {
-            g.shootForce = 16000f;
-            g.explosionRadius = radius;
-            g.brushBounds = new Int3(5, 5, 5);
-            g.brushRadius = 5;
-        });
-
-        gun.OnShot();
-
-        VoxelObject top = Assert.Single(rig.Parts(), static p => p.FreedByCut);
-        Rigidbody body = top.vObjRig!;
-        wall.meshCollider!.Enabled = false;
-        rig.W.Step();
-        if (radius > 0)
-        {
-            // Pushed along the shot low down: it slides back and its foot swings in, so it tips.
-            Assert.True(body.Velocity.Z > 0f, $"{body.Velocity}");
-            Assert.True(MathF.Abs(body.AngularVelocity.X) > 0.05f, $"{body.AngularVelocity}");
-        }
-        else
-        {
-            Assert.Equal(Vector3.Zero, body.Velocity);
-        }
     }
 
     public static TheoryData<string, Vector3, int> HoleCases => new()

@@ -133,13 +133,37 @@ public sealed class EditorSession : WorldSystem
         LastImport = result;
         if (result.Succeeded)
         {
-            Report(LogLevel.Info, $"EDITOR: imported '{file.Trim()}': {result.Lines[^1]}.");
+            int shown = ReloadShowing(result.Structure);
+            Report(LogLevel.Info, $"EDITOR: imported '{file.Trim()}': {result.Lines[^1]}" +
+                                  (shown > 0 ? $"; {shown} voxel object{(shown == 1 ? "" : "s")} showing it reloaded." : "."));
         }
         else
         {
             Report(LogLevel.Error, $"EDITOR: cannot import '{file.Trim()}': {result.Error}");
         }
         return result;
+    }
+
+    /// <summary>
+    /// Reloads the voxel objects of the scene whose map was loaded from <paramref name="structure"/>,
+    /// so the view shows what was just imported; objects not loaded yet read it at their first touch.
+    /// </summary>
+    private int ReloadShowing(VoxelStructureAttributes? structure)
+    {
+        if (structure is null)
+        {
+            return 0;
+        }
+        int n = 0;
+        foreach (VoxelObject v in World.FindComponents<VoxelObject>(includeInactive: true))
+        {
+            if (v.isInit && ReferenceEquals(v.voxelStructureAttribute, structure))
+            {
+                v.ForceInit();
+                n++;
+            }
+        }
+        return n;
     }
 
     private void Report(LogLevel level, string message)

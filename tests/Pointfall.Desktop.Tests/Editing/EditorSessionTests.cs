@@ -185,6 +185,10 @@ public sealed class EditorSessionTests : IDisposable
         Assert.Equal("EDITOR: imported '" + ply + "': structure: structures/Scan.json created, bounds (4, 3, 3).", _session.Status);
         VoxelStructureAttributes held = _session.Assets.Load<VoxelStructureAttributes>("structures/Scan.json");
         Assert.Same(held, fromPly.Structure);
+        // While editing, creation handling does not run: the object is loaded as the voxel writer's forced load does.
+        VoxelObject shown = VoxelObjectBuilder.Create(_world, held, "Scan");
+        shown.ForceInit();
+        Assert.Equal(2, shown.GetFullVoxelsCount());
         // Four voxels per unit: (0.75, 0.5, 0.25) is voxel (3, 2, 1), stored with PLY z up as (3, 1, 2).
         Assert.Equal(2, held.GetValue(new Int3(3, 1, 2)));
         Assert.Equal(1, _content.NewStore().Load<VoxelStructureAttributes>("structures/Scan.json").GetValue(new Int3(1, 0, 0)));
@@ -205,6 +209,9 @@ public sealed class EditorSessionTests : IDisposable
 
         Assert.True(fromVox.Succeeded, fromVox.Error);
         Assert.Contains("structure: structures/Scan.json replaced, bounds (2, 1, 1)", fromVox.Lines);
+        Assert.EndsWith("bounds (2, 1, 1); 1 voxel object showing it reloaded.", _session.Status);
+        Assert.Equal(2, shown.GetFullVoxelsCount());
+        Assert.Equal(3, shown.GetVoxel(new Int3(1, 0, 0)));
         Assert.Same(held, fromVox.Structure);
         Assert.Equal(new Int3(2, 1, 1), held.structureBounds);
         Assert.Equal(3, held.GetValue(new Int3(1, 0, 0)));

@@ -201,18 +201,7 @@ public sealed partial class VoxelObject
         clone.Name = "newPart" + n.ToString(CultureInfo.InvariantCulture);
         controller.voxelObjectsToUpdateSurface.Add(part);
 
-        Rigidbody? body = clone.GetComponent<Rigidbody>();
-        if (body is null)
-        {
-            part.CreateRig();
-            body = part.vObjRig!;
-        }
-        else
-        {
-            // The copied body still carries the mass of the object it was copied from.
-            part.SetMass();
-            controller.RegisterRigidbody(body);
-        }
+        Rigidbody body = part.TakePartBody();
         if (carried != Vector3.Zero)
         {
             body.Velocity = carried;
@@ -333,11 +322,9 @@ public sealed partial class VoxelObject
             VoxelObjectsController controller = Controller;
             // Several objects may fall onto the same parent: they share its one body, whose mass
             // counts them all (see SetMass).
-            Rigidbody? body = parentObject.GetComponent<Rigidbody>();
-            body ??= parentObject.AddComponent<Rigidbody>();
+            Rigidbody body = EnlistBody(parentObject);
             parentRig = body;
             body.IsKinematic = false;
-            controller.RegisterRigidbody(body);
             isRigidbody = true;
             SetMass();
             parentObject.Transform.SetParent(controller.Transform, keepWorld: true);
@@ -383,11 +370,40 @@ public sealed partial class VoxelObject
         }
     }
 
+    /// <summary>
+    /// The body of a part just made from this object's cells (broken out or restored from a save):
+    /// the one it was cloned with, weighed anew for its own cells, or a body of its own.
+    /// </summary>
+    internal Rigidbody TakePartBody()
+    {
+        if (GetComponent<Rigidbody>() is null)
+        {
+            CreateRig();
+            return vObjRig!;
+        }
+        // The copied body still carries the mass of the object it was copied from.
+        Rigidbody body = EnlistBody(SceneObject);
+        SetMass();
+        return body;
+    }
+
+    /// <summary>
+    /// The one place a voxel body comes into being: the body on <paramref name="holder"/> (this
+    /// object, or the parent it falls with), made if it has none, and registered with the controller,
+    /// so that the gun's search and the clean-up find every body exactly once.
+    /// </summary>
+    private Rigidbody EnlistBody(SceneObject holder)
+    {
+        Rigidbody body = holder.GetComponent<Rigidbody>() ?? holder.AddComponent<Rigidbody>();
+        Controller.RegisterRigidbody(body);
+        return body;
+    }
+
     /// <summary>Gives this object its own body (drag 1, angular drag 1, mass by voxel count), convex, under the controller.</summary>
     public void CreateRig()
     {
         VoxelObjectsController controller = Controller;
-        Rigidbody body = SceneObject.GetComponent<Rigidbody>() ?? SceneObject.AddComponent<Rigidbody>();
+        Rigidbody body = EnlistBody(SceneObject);
         vObjRig = body;
         body.Drag = 1f;
         body.AngularDrag = 1f;
@@ -396,7 +412,6 @@ public sealed partial class VoxelObject
         {
             col.Convex = true;
         }
-        controller.RegisterRigidbody(body);
         Transform.SetParent(controller.Transform, keepWorld: true);
     }
 

@@ -169,17 +169,7 @@ public sealed partial class VoxelObject
         clone.Transform.SetPositionAndRotation(position, rotation);
         part.UpdateVoxelObject();
 
-        Rigidbody? body = clone.GetComponent<Rigidbody>();
-        if (body is null)
-        {
-            part.CreateRig();
-            body = part.vObjRig!;
-        }
-        else
-        {
-            part.SetMass();
-            controller.RegisterRigidbody(body);
-        }
+        Rigidbody body = part.TakePartBody();
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
         return part;

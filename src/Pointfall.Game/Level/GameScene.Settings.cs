@@ -271,6 +271,7 @@ public static partial class GameScene
         rows.Choice("View colouring", StoredKeys.LidarViewColouring, 0, ["As scanned", "By distance", "By height"], [0, 1, 2]);
         rows.Toggle("Depth shading", StoredKeys.LidarEyeDome, 1);
         rows.Choice("Distance fade", StoredKeys.LidarFade, LidarViewSettings.DefaultFade, ["Off", "15 m", "30 m", "60 m"], LidarViewSettings.FadeChoices);
+        rows.Toggle("Thin far points", StoredKeys.LidarThinFar, 0);
         rows.Choice("Point budget", StoredKeys.PointBudget, LidarViewSettings.BudgetChoices[0], ["224,000", "500,000", "1,000,000", "2,000,000"],
             LidarViewSettings.BudgetChoices);
         rows.Buttons("Clear points",

@@ -41,6 +41,7 @@ public sealed class LidarViewSettings : Behaviour
         view.EyeDomeLighting = prefs.Int(StoredKeys.LidarEyeDome, 1) == 1;
         view.FadeDistance = System.Math.Clamp(prefs.Int(StoredKeys.LidarFade, DefaultFade), 0, 500);
         view.Colouring = (PointColouring)System.Math.Clamp(prefs.Int(StoredKeys.LidarViewColouring, 0), 0, 2);
+        view.ThinFarPoints = prefs.Int(StoredKeys.LidarThinFar, 0) == 1;
         if (scr_ToggleLIDARMode is { } mode && mode.IsAlive && mode.mainCamera is { } camera && camera.IsAlive)
         {
             camera.PointView = mode.IsLidarMode;

@@ -108,6 +108,9 @@ public static class StoredKeys
     /// <summary>int: metres at which the LIDAR view's dots have faded to black, 0 for no fade; absent reads as 30.</summary>
     public const string LidarFade = "LIDARFADE";
 
+    /// <summary>int: 1 = the LIDAR view draws only as many points of far, dense cells as their pixels show (faster, far floors a little lighter); absent reads as 0.</summary>
+    public const string LidarThinFar = "LIDARTHINFAR";
+
     /// <summary>int: the LIDAR view's colouring: 0 as scanned, 1 by distance, 2 by height.</summary>
     public const string LidarViewColouring = "LIDARVIEWCOLOURING";
 

@@ -29,7 +29,7 @@ public class LidarViewSettingsTests
     {
         (World world, ToggleLIDARMode toggle, Camera camera, LIDARPointsController points) = NewScene();
         PointViewOptions pv = world.GetSystem<RenderScene>().PointView;
-        Assert.Equal((true, 30f, PointColouring.AsScanned), (pv.EyeDomeLighting, pv.FadeDistance, pv.Colouring));
+        Assert.Equal((true, 30f, PointColouring.AsScanned, false), (pv.EyeDomeLighting, pv.FadeDistance, pv.Colouring, pv.ThinFarPoints));
         Assert.Equal((224000, 1000), (points.maxPointsCount, points.maxPointsCloud));
         Assert.False(camera.PointView);
         toggle.ToggleMode();
@@ -49,9 +49,10 @@ public class LidarViewSettingsTests
         prefs.SetInt(StoredKeys.LidarFade, 0);
         prefs.SetInt(StoredKeys.LidarViewColouring, 2);
         prefs.SetInt(StoredKeys.PointBudget, 2000000);
+        prefs.SetInt(StoredKeys.LidarThinFar, 1);
         world.Step();
         PointViewOptions pv = world.GetSystem<RenderScene>().PointView;
-        Assert.Equal((false, 0f, PointColouring.ByHeight), (pv.EyeDomeLighting, pv.FadeDistance, pv.Colouring));
+        Assert.Equal((false, 0f, PointColouring.ByHeight, true), (pv.EyeDomeLighting, pv.FadeDistance, pv.Colouring, pv.ThinFarPoints));
         // The cloud budget grows with the point budget, so the point budget is the one that binds.
         Assert.Equal((2000000, 8929), (points.maxPointsCount, points.maxPointsCloud));
         Assert.Equal(2000000, world.Settings.GetInt(StoredKeys.PointBudget));

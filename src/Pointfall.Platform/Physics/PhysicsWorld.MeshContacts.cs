@@ -41,6 +41,20 @@ public sealed partial class PhysicsWorld
     private const float EpaThreshold = 0.02f;
 
     private readonly List<int> _slotScratch = new();
+
+    /// <summary>
+    /// The shape's world support points along ±X, ±Y, ±Z, found once per shape and mesh. A voxel
+    /// surface's faces and their sides are axis-aligned, so nearly every plane and edge test of its
+    /// triangles asks one of these six directions; the same direction gives the same point, so the
+    /// tests' outcome is unchanged.
+    /// </summary>
+    private readonly Vector3[] _axisSupport = new Vector3[6];
+
+    /// <summary>Which of <see cref="_axisSupport"/> hold the current shape's points (bit per slot).</summary>
+    private int _axisKnown;
+
+    /// <summary>Whether the six axis support points are kept per shape and mesh (off: every test asks the shape again, for comparisons).</summary>
+    internal bool ReuseAxisSupport { get; set; } = true;
     private long _stepIndex;
 
     /// <summary>A shape behind a struct, so the convex tests are compiled for it rather than run through shared generic code.</summary>
@@ -118,6 +132,7 @@ public sealed partial class PhysicsWorld
         JQuaternion q = body.Orientation;
         JVector p = body.Position;
         ulong meshKey = (ulong)(uint)mesh.ContactKey << 32;
+        _axisKnown = 0;
         foreach (int slot in _slotScratch)
         {
             ref readonly TriangleBvh.Triangle t = ref bvh.GetTriangle(slot);
@@ -250,7 +265,7 @@ public sealed partial class PhysicsWorld
     /// triangle a, b, c and the corner <paramref name="d"/> opposite it: each side's outward normal
     /// in the plane is a separating axis, as for a triangle's edges.
     /// </summary>
-    private static bool OutsideRectangle(RigidBodyShape shape, in JQuaternion q, in JVector p, Vector3 a, Vector3 b, Vector3 c, Vector3 d,
+    private bool OutsideRectangle(RigidBodyShape shape, in JQuaternion q, in JVector p, Vector3 a, Vector3 b, Vector3 c, Vector3 d,
         Vector3 n, float margin)
     {
         Vector3 centre = (a + b + c + d) * 0.25f;
@@ -275,7 +290,7 @@ public sealed partial class PhysicsWorld
     /// more than <paramref name="margin"/> out along the edge's outward normal in the triangle's plane:
     /// that axis separates them.
     /// </summary>
-    private static bool OutsideEdge(RigidBodyShape shape, in JQuaternion q, in JVector p, Vector3 from, Vector3 to, Vector3 other, Vector3 n,
+    private bool OutsideEdge(RigidBodyShape shape, in JQuaternion q, in JVector p, Vector3 from, Vector3 to, Vector3 other, Vector3 n,
         float margin)
     {
         Vector3 m = Vector3.Cross(to - from, n);
@@ -293,11 +308,43 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Signed distance above the plane (point <paramref name="a"/>, normal <paramref name="n"/>) of the shape's furthest point along <paramref name="dir"/>.</summary>
-    private static float PlaneDistance(RigidBodyShape shape, in JQuaternion q, in JVector p, Vector3 dir, Vector3 a, Vector3 n)
+    private float PlaneDistance(RigidBodyShape shape, in JQuaternion q, in JVector p, Vector3 dir, Vector3 a, Vector3 n)
     {
-        JVector local = JVector.ConjugatedTransform(Geometry.ToJ(dir), q);
-        shape.SupportMap(local, out JVector s);
-        Vector3 world = Geometry.ToV(JVector.Transform(s, q) + p);
+        int slot = ReuseAxisSupport ? AxisSlot(dir) : -1;
+        Vector3 world;
+        if (slot >= 0 && (_axisKnown & (1 << slot)) != 0)
+        {
+            world = _axisSupport[slot];
+        }
+        else
+        {
+            JVector local = JVector.ConjugatedTransform(Geometry.ToJ(dir), q);
+            shape.SupportMap(local, out JVector s);
+            world = Geometry.ToV(JVector.Transform(s, q) + p);
+            if (slot >= 0)
+            {
+                _axisSupport[slot] = world;
+                _axisKnown |= 1 << slot;
+            }
+        }
         return Vector3.Dot(world - a, n);
+    }
+
+    /// <summary>0…5 for the unit axis directions +X, −X, +Y, −Y, +Z, −Z exactly; −1 for any other direction.</summary>
+    internal static int AxisSlot(Vector3 dir)
+    {
+        if (dir.Y == 0f && dir.Z == 0f && MathF.Abs(dir.X) == 1f)
+        {
+            return dir.X > 0f ? 0 : 1;
+        }
+        if (dir.X == 0f && dir.Z == 0f && MathF.Abs(dir.Y) == 1f)
+        {
+            return dir.Y > 0f ? 2 : 3;
+        }
+        if (dir.X == 0f && dir.Y == 0f && MathF.Abs(dir.Z) == 1f)
+        {
+            return dir.Z > 0f ? 4 : 5;
+        }
+        return -1;
     }
 }

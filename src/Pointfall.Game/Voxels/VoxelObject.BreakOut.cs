@@ -144,13 +144,14 @@ public sealed partial class VoxelObject
     [ThreadStatic]
     private static List<int>? _idScratch;
 
-    /// <summary>
-    /// A new, empty part cloned from this object (same structure window, manager and look), listed as
-    /// the controller's newest part, with no pivots, hinges, mesh or collision shape of its own yet.
-    /// </summary>
-    private VoxelObject NewEmptyPart()
+    /// <summary>Moves <paramref name="cells"/> (filled, distinct) into a new part pushed with <paramref name="_dir"/> × <paramref name="_force"/>.</summary>
+    private void BreakOutCells(List<Int3> cells, Vector3 _dir, float _force)
     {
+        int n = cells.Count;
         VoxelObjectsController controller = Controller;
+        // What the cells moved with: a piece cut from a moving body keeps the motion it had.
+        Vector3 carried = CarriedVelocity(cells);
+
         // The clone's creation runs inside Clone; blockInit must already be set then so that it keeps
         // isInit and the controller reference instead of resetting them.
         bool block = blockInit;
@@ -177,6 +178,7 @@ public sealed partial class VoxelObject
             part.meshCollider.SharedMesh = null;
         }
         controller.parts.Add(clone);
+
         part.blockInit = true;
         part.isPart = true;
         part.parentRigObject = null;
@@ -184,18 +186,6 @@ public sealed partial class VoxelObject
         part.pivot = new Pivot();
         part.hinge.Clear();
         part.InitVoxelMap(bounds);
-        return part;
-    }
-
-    /// <summary>Moves <paramref name="cells"/> (filled, distinct) into a new part pushed with <paramref name="_dir"/> × <paramref name="_force"/>.</summary>
-    private void BreakOutCells(List<Int3> cells, Vector3 _dir, float _force)
-    {
-        int n = cells.Count;
-        VoxelObjectsController controller = Controller;
-        // What the cells moved with: a piece cut from a moving body keeps the motion it had.
-        Vector3 carried = CarriedVelocity(cells);
-
-        VoxelObject part = NewEmptyPart();
 
         foreach (Int3 p in cells)
         {
@@ -208,7 +198,7 @@ public sealed partial class VoxelObject
         part.voxelsCount = n;
         controller.RaiseCellsMoved(this, part, cells);
 
-        part.SceneObject.Name = "newPart" + n.ToString(CultureInfo.InvariantCulture);
+        clone.Name = "newPart" + n.ToString(CultureInfo.InvariantCulture);
         controller.voxelObjectsToUpdateSurface.Add(part);
 
         Rigidbody body = part.TakePartBody();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pointfall.Platform.Core;
 using Pointfall.Platform.Math;
 using Pointfall.Platform.Physics;
 
@@ -121,8 +122,36 @@ public sealed partial class VoxelObject
     /// </summary>
     internal VoxelObject RestorePart(int[] cells, int count, Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 angularVelocity)
     {
-        VoxelObject part = NewEmptyPart();
+        VoxelObjectsController controller = Controller;
+        bool block = blockInit;
+        blockInit = true;
+        SceneObject clone;
+        try
+        {
+            clone = World.Clone(SceneObject, controller.Transform, keepWorld: true);
+        }
+        finally
+        {
+            blockInit = block;
+        }
+        VoxelObject part = clone.RequireComponent<VoxelObject>();
+        if (part.meshFilter is not null)
+        {
+            part.meshFilter.SharedMesh = null;
+        }
+        if (part.meshCollider is not null)
+        {
+            part.meshCollider.SharedMesh = null;
+        }
+        controller.parts.Add(clone);
+        part.blockInit = true;
+        part.isPart = true;
         part.isInit = true;
+        part.parentRigObject = null;
+        part.parentRig = null;
+        part.pivot = new Pivot();
+        part.hinge.Clear();
+        part.InitVoxelMap(bounds);
         int[,,] map = part.Map;
         int i = 0;
         for (int x = 0; x < bounds.X; x++)
@@ -136,8 +165,8 @@ public sealed partial class VoxelObject
             }
         }
         part.voxelsCount = count;
-        part.SceneObject.Name = "newPart" + count.ToString(CultureInfo.InvariantCulture);
-        part.SceneObject.Transform.SetPositionAndRotation(position, rotation);
+        clone.Name = "newPart" + count.ToString(CultureInfo.InvariantCulture);
+        clone.Transform.SetPositionAndRotation(position, rotation);
         part.UpdateVoxelObject();
 
         Rigidbody body = part.TakePartBody();
